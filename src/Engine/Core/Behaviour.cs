@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace CouchClash.Engine;
+
+/// <summary>
+/// A component with code: start-up hooks, per-frame and fixed-step hooks, trigger reports and timed sequences.
+/// Hooks run only while the behaviour is enabled and its object is shown; they run in creation order.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
+    private Dictionary<string, Func<IEnumerator<Wait>>>? _byName;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) World.OnBehaviourEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled, attached and on a shown object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Removed && Object.ActiveInHierarchy;
+
+    /// <summary>Overlays that belong to the application keep running while the scene beneath is paused.</summary>
+    public virtual bool RunsWhilePaused => false;
+
+    internal bool SceneStartDone { get; set; }
+    internal bool FirstRunDone { get; set; }
+    internal bool FirstRunQueued { get; set; }
+
+    internal void ResetForClone() => _byName = null;
+
+    /// <summary>When the scene starts (or the object is first shown), before any first-run code.</summary>
+    protected internal virtual void OnSceneStart()
+    {
+    }
+
+    /// <summary>When the object first runs, before its first frame.</summary>
+    protected internal virtual void OnFirstRun()
+    {
+    }
+
+    /// <summary>Every frame.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Every fixed step of 0.02 s.</summary>
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    /// <summary>Another body entered a trigger volume on this object (or this body entered one).</summary>
+    protected internal virtual void OnTriggerEnter(Component other)
+    {
+    }
+
+    /// <summary>Another body left a trigger volume on this object (or this body left one).</summary>
+    protected internal virtual void OnTriggerLeave(Component other)
+    {
+    }
+
+    /// <summary>Starts a timed sequence; its first step runs before this call returns.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine) =>
+        World.Sequences.Start(this, routine, SequenceRunner.NameOf(routine));
+
+    /// <summary>Starts the sequence method of that name (use <c>nameof</c>): a method without arguments returning <c>IEnumerator&lt;Wait&gt;</c>.</summary>
+    public SequenceHandle StartSequence(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _byName ??= new Dictionary<string, Func<IEnumerator<Wait>>>(StringComparer.Ordinal);
+        if (!_byName.TryGetValue(name, out var factory))
+        {
+            var method = SequenceMethods.GetOrAdd((GetType(), name), static key => FindSequence(key.Item1, key.Item2))
+                ?? throw new MissingMethodException(GetType().Name, name);
+            factory = method.CreateDelegate<Func<IEnumerator<Wait>>>(this);
+            _byName[name] = factory;
+        }
+        return World.Sequences.Start(this, factory(), name);
+    }
+
+    /// <summary>Stops every running sequence of this behaviour with that name.</summary>
+    public void StopSequence(string name) => World.Sequences.Stop(this, name);
+
+    public void StopAllSequences() => World.Sequences.StopAll(this);
+
+    private static MethodInfo? FindSequence(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(IEnumerator<Wait>)) return m;
+        }
+        return null;
+    }
+}

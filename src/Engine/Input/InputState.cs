@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace CouchClash.Engine;
+
+public enum FingerPhase
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>One finger event in window pixels (y down), as the platform delivered it.</summary>
+public readonly record struct FingerEvent(int Finger, FingerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// What the devices said since the last frame. The desktop (or a test) pushes events before a frame;
+/// the frame's input phase hands them to the on-screen controls, then they are cleared.
+/// </summary>
+public sealed class InputState
+{
+    public const int SeatCount = 4;
+
+    private readonly List<FingerEvent> _events = new(32);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly List<string> _commands = new(4);
+
+    public InputState()
+    {
+        for (var i = 0; i < SeatCount; i++) Seats[i] = new SeatState(i);
+    }
+
+    /// <summary>Finger events waiting for this frame, in the order they happened.</summary>
+    public IReadOnlyList<FingerEvent> Events => _events;
+
+    /// <summary>Where the mouse is (window pixels), for hover looks; null when there is no mouse.</summary>
+    public Vector2? HoverPosition { get; set; }
+
+    /// <summary>The four seats in the order Red, Blue, Green, Yellow: what their keys or pads hold.</summary>
+    public SeatState[] Seats { get; } = new SeatState[SeatCount];
+
+    public void PushFinger(int finger, FingerPhase phase, Vector2 position) => _events.Add(new FingerEvent(finger, phase, position));
+
+    /// <summary>Platform axes such as "Horizontal" and "Vertical"; 0 unless a device sets them.</summary>
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>Named commands for this frame ("pause", "fullscreen"), with who gave them after a colon.</summary>
+    public IReadOnlyList<string> Commands => _commands;
+
+    public void PushCommand(string command) => _commands.Add(command);
+
+    public bool HasCommand(string prefix)
+    {
+        foreach (var c in _commands)
+        {
+            if (c.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    internal void BeginFrame()
+    {
+    }
+
+    internal void EndFrame()
+    {
+        _events.Clear();
+        _commands.Clear();
+        foreach (var s in Seats) s.EndFrame();
+    }
+}
+
+/// <summary>One seat's keys or pad: a direction of length at most 1 and an action button.</summary>
+public sealed class SeatState
+{
+    private Vector2 _direction;
+
+    internal SeatState(int index) => Index = index;
+
+    public int Index { get; }
+
+    public Vector2 Direction
+    {
+        get => _direction;
+        set
+        {
+            var v = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
+            _direction = v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+        }
+    }
+
+    /// <summary>The action key or button is held.</summary>
+    public bool ActionHeld { get; set; }
+
+    /// <summary>The action key or button went down since the last frame.</summary>
+    public bool ActionPressed { get; set; }
+
+    /// <summary>What to show players beside the seat's controls, e.g. "W A S D + Space" or "Pad 1 (A)".</summary>
+    public string KeyHint { get; set; } = "";
+
+    /// <summary>Short name of the action key or button, e.g. "Space" or "A".</summary>
+    public string ActionHint { get; set; } = "";
+
+    internal void EndFrame() => ActionPressed = false;
+}

@@ -1,0 +1,93 @@
+namespace CouchClash.Engine.UI;
+
+/// <summary>
+/// A control that calls its bound operations when a finger presses and lifts on it. Tints its image
+/// for the normal, hovered, pressed and disabled looks and gives a small press squash.
+/// </summary>
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    private List<Action> _clicked = new(2);
+    private float _press;
+
+    public bool Interactable { get; set; } = true;
+    public Rgba NormalColour { get; set; } = Rgba.White;
+    public Rgba HoveredColour { get; set; } = new(0.92f, 0.92f, 0.92f);
+    public Rgba PressedColour { get; set; } = new(0.75f, 0.75f, 0.75f);
+    public Rgba DisabledColour { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
+
+    /// <summary>The image tinted by state; the one on this object unless set.</summary>
+    public Image? Target { get; set; }
+
+    /// <summary>True while a finger holds the button.</summary>
+    public bool Pressed { get; private set; }
+
+    public int ClickCount { get; private set; }
+
+    /// <summary>Binds an operation to the button, as a scene wires a control.</summary>
+    public Button OnClick(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _clicked.Add(action);
+        return this;
+    }
+
+    /// <summary>Presses the button as a tap would: used by key and pad actions.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        _press = 1f;
+        Fire();
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        Pressed = true;
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        var was = Pressed;
+        Pressed = false;
+        if (was && e.IsOver && Interactable) Fire();
+    }
+
+    private void Fire()
+    {
+        ClickCount++;
+        // The bound operations may leave the scene; each runs even so, in binding order.
+        for (var i = 0; i < _clicked.Count; i++)
+        {
+            try
+            {
+                _clicked[i]();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                World.Log.Write($"Button {Object.Name} failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        var img = Target ??= Object.GetComponent<Image>();
+        var hovered = World.Ui.Hovered == Object;
+        if (img != null)
+        {
+            img.Colour = !Interactable ? DisabledColour : Pressed ? PressedColour : hovered ? HoveredColour : NormalColour;
+        }
+        var dt = World.Time.UnscaledDeltaTime;
+        var goal = Pressed ? 1f : 0f;
+        _press += (goal - _press) * Math.Min(1f, dt * 18f);
+        if (!Pressed && _press < 0.001f) _press = 0f;
+        var squash = 1f - 0.06f * _press + (hovered && !Pressed ? 0.03f : 0f);
+        if (Object.GetComponent<UiRect>() is { } rect) rect.PressScale = squash;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        _clicked = new List<Action>(_clicked);
+        Target = Target == null ? null : map.Map(Target);
+    }
+}
