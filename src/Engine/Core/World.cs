@@ -180,6 +180,16 @@ public sealed class World
         if (obj.Removed || obj.RemovalPending) return;
         obj.RemovalPending = true;
         _removeObjects.Add(obj);
+        StopTreeSequences(obj);
+    }
+
+    private void StopTreeSequences(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b) Sequences.StopAll(b);
+        }
+        foreach (var child in obj.Transform.Children) StopTreeSequences(child.Object);
     }
 
     internal void RemoveComponent(Component c)
