@@ -24,8 +24,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Enabled, attached and on a shown object.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Removed && Object.ActiveInHierarchy;
+    /// <summary>Enabled, attached, on a shown object that is not about to be removed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Removed && Object.Alive && Object.ActiveInHierarchy;
 
     /// <summary>Overlays that belong to the application keep running while the scene beneath is paused.</summary>
     public virtual bool RunsWhilePaused => false;

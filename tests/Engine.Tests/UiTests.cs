@@ -1,0 +1,142 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+using CouchClash.Engine.UI;
+
+namespace CouchClash.Engine.Tests;
+
+public class UiTests
+{
+    private sealed class Pad : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerDown(PointerEvent e) => Events.Add($"down{e.Finger}");
+        public void OnDrag(PointerEvent e) => Events.Add($"drag{e.Finger}:{(e.IsOver ? "in" : "out")}");
+        public void OnPointerUp(PointerEvent e) => Events.Add($"up{e.Finger}");
+    }
+
+    private static SceneObject Control(World w, Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
+    {
+        var o = w.Create(name, parent);
+        o.AddComponent<UiRect>().Place(anchor, anchor, size, pos);
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    private static Simulation Scene() => TestWorld.With(w =>
+    {
+        var canvas = w.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        Control(w, canvas.Transform, "Corner", new Vector2(1, 0), new Vector2(200, 200), Vector2.Zero).AddComponent<Pad>();
+        var under = Control(w, canvas.Transform, "Under", new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
+        under.AddComponent<Pad>();
+        Control(w, canvas.Transform, "Over", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero).AddComponent<Pad>();
+    });
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void Anchored_corners_stay_in_the_window_corners(int w, int h)
+    {
+        var sim = Scene();
+        sim.Screen.Width = w;
+        sim.Screen.Height = h;
+        // The corner control's pivot is its bottom-right corner, anchored to the canvas's bottom-right.
+        var p = sim.ScreenPointOf(sim.Find("Corner"));
+        Assert.Equal(w, p.X, 2);
+        Assert.Equal(h, p.Y, 2);
+        var centre = sim.ScreenPointOf(sim.Find("Under"));
+        Assert.Equal(w / 2f, centre.X, 2);
+        Assert.Equal(h / 2f, centre.Y, 2);
+    }
+
+    [Fact]
+    public void A_press_goes_to_the_topmost_control_and_its_finger_stays_with_it_outside()
+    {
+        var sim = Scene();
+        sim.Step();
+        var centre = sim.ScreenPointOf(sim.Find("Over"));
+        sim.Press(1, centre);
+        sim.Press(2, centre + new Vector2(150, 0));
+        sim.Step();
+        sim.Drag(1, new Vector2(5, 5));
+        sim.Release(1, new Vector2(5, 5));
+        sim.Release(2, centre);
+        sim.Step();
+        Assert.Equal(["down1", "drag1:out", "up1"], sim.Get<Pad>("Over").Events);
+        Assert.Equal(["down2", "up2"], sim.Get<Pad>("Under").Events);
+    }
+
+    [Fact]
+    public void Screen_to_local_measures_from_the_pivot_and_fails_without_a_window()
+    {
+        var sim = Scene();
+        var rect = sim.Get<UiRect>("Under");
+        var p = sim.ScreenPointOf(sim.Find("Under"), new Vector2(25, 50));
+        Assert.True(rect.TryScreenToLocal(p, out var local));
+        Assert.Equal(25, local.X, 3);
+        Assert.Equal(50, local.Y, 3);
+        sim.Screen.Height = 0;
+        Assert.False(rect.TryScreenToLocal(p, out _));
+        sim.Press(0, p);
+        sim.Step();
+        Assert.Empty(sim.Get<Pad>("Under").Events);
+    }
+
+    [Fact]
+    public void A_button_clicks_only_when_released_over_it_and_not_when_disabled()
+    {
+        var clicks = 0;
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            Control(w, canvas.Transform, "B", new Vector2(0.5f, 0.5f), new Vector2(300, 100), Vector2.Zero)
+                .AddComponent<Button>().OnClick(() => clicks++);
+        });
+        sim.Step();
+        sim.Tap(sim.Find("B"));
+        Assert.Equal(1, clicks);
+        var c = sim.ScreenPointOf(sim.Find("B"));
+        sim.Press(0, c);
+        sim.Step();
+        sim.Release(0, c + new Vector2(900, 0));
+        sim.Step();
+        Assert.Equal(1, clicks);
+        sim.Get<Button>("B").Interactable = false;
+        sim.Tap(sim.Find("B"));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_finger_along_it_clamped_and_in_whole_numbers()
+    {
+        var seen = new List<float>();
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var s = Control(w, canvas.Transform, "S", new Vector2(0.5f, 0.5f), new Vector2(1000, 60), Vector2.Zero).AddComponent<Slider>();
+            s.Min = 30;
+            s.Max = 240;
+            s.WholeNumbers = true;
+            s.SetWithoutNotify(60);
+            s.OnValueChanged(seen.Add);
+        });
+        sim.Step();
+        var s = sim.Get<Slider>("S");
+        sim.Press(0, sim.ScreenPointOf(s.Object, new Vector2(0, 0)));
+        sim.Step();
+        Assert.Equal(135, s.Value);
+        sim.Drag(0, sim.ScreenPointOf(s.Object, new Vector2(2000, 0)));
+        sim.Step();
+        Assert.Equal(240, s.Value);
+        sim.Release(0, Vector2.Zero);
+        sim.Step();
+        s.Value = 59.5f;
+        Assert.Equal(60, s.Value);
+        Assert.Equal([135f, 240f, 60f], seen);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+
+namespace CouchClash.Engine.Tests;
+
+public class WorldTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        public string Label = "";
+        public int Frames;
+        public int FixedSteps;
+        public Recorder? Partner;
+
+        protected internal override void OnSceneStart() => Calls.Add(Label + ":start");
+        protected internal override void OnFirstRun() => Calls.Add(Label + ":first");
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnFixedStep() => FixedSteps++;
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Scene_start_hooks_run_for_all_objects_before_any_first_run_in_creation_order()
+    {
+        lock (Recorder.Calls)
+        {
+            Recorder.Calls.Clear();
+            var sim = TestWorld.With(w =>
+            {
+                w.Create("a").AddComponent<Recorder>().Label = "a";
+                w.Create("b").AddComponent<Recorder>().Label = "b";
+                var hidden = w.Create("c");
+                hidden.AddComponent<Recorder>().Label = "c";
+                hidden.SetActive(false);
+            });
+            Assert.Equal(["a:start", "b:start"], Recorder.Calls);
+            sim.Step();
+            Assert.Equal(["a:start", "b:start", "a:first", "b:first"], Recorder.Calls);
+            sim.Find("c").SetActive(true);
+            Assert.Equal("c:start", Recorder.Calls[^1]);
+            sim.Step();
+            Assert.Equal("c:first", Recorder.Calls[^1]);
+            Recorder.Calls.Clear();
+        }
+    }
+
+    [Fact]
+    public void Removal_happens_at_the_end_of_the_frame_and_an_object_made_and_removed_in_one_frame_never_runs()
+    {
+        var sim = TestWorld.With(w => w.Create("keep").AddComponent<Recorder>());
+        sim.Step();
+        var keep = sim.Get<Recorder>("keep");
+        sim.World.Remove(keep.Object);
+        Assert.Same(keep.Object, sim.World.Find("keep"));
+        Assert.False(keep.Object.Alive);
+        var brief = sim.World.Create("brief").AddComponent<Recorder>();
+        sim.World.Remove(brief.Object);
+        sim.Step();
+        Assert.Null(sim.World.Find("keep"));
+        Assert.True(keep.Object.Removed);
+        sim.Steps(3);
+        Assert.Equal(0, brief.Frames);
+        Assert.Equal(1, keep.Frames);
+    }
+
+    [Fact]
+    public void Clone_copies_children_and_local_placement_under_the_parent_and_moves_inner_references()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var t = w.CreateTemplate("Cloud");
+            t.Tag = "Cloud";
+            t.Transform.LocalPosition = new Vector3(1, 2, 3);
+            t.Transform.LocalScale = new Vector3(2, 2, 2);
+            var child = w.Create("Puff", t.Transform);
+            var rc = child.AddComponent<Recorder>();
+            var r = t.AddComponent<Recorder>();
+            r.Partner = rc;
+            t.AddComponent<Animator>().SetBool("Move", true);
+            var parent = w.Create("Parent");
+            parent.Transform.Position = new Vector3(100, 0, 0);
+        });
+        var template = sim.Find("Cloud");
+        var parent = sim.Find("Parent");
+        var copy = sim.World.Clone(template, parent.Transform);
+
+        Assert.Equal(new Vector3(101, 2, 3), copy.Transform.Position);
+        Assert.Equal("Cloud", copy.Tag);
+        var puff = copy.Transform.Find("Puff")!.Object;
+        Assert.Same(puff.GetComponent<Recorder>(), copy.GetComponent<Recorder>()!.Partner);
+        copy.GetComponent<Animator>()!.SetBool("Move", false);
+        Assert.True(template.GetComponent<Animator>()!.GetBool("Move"));
+        sim.Step();
+        Assert.Equal(1, copy.GetComponent<Recorder>()!.Frames);
+        Assert.Equal(0, template.GetComponent<Recorder>()!.Frames);
+        Assert.Same(copy, sim.World.FindWithTag("Cloud"));
+    }
+
+    [Fact]
+    public void Hiding_a_parent_hides_its_children_and_stops_their_hooks()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var p = w.Create("p");
+            w.Create("c", p.Transform).AddComponent<Recorder>();
+        });
+        sim.Step();
+        sim.Find("p").SetActive(false);
+        sim.Steps(5);
+        Assert.False(sim.Find("c").ActiveInHierarchy);
+        Assert.True(sim.Find("c").ActiveSelf);
+        Assert.Equal(1, sim.Get<Recorder>("c").Frames);
+        Assert.Null(sim.World.FindWithTag("Untagged") is { Name: "c" } ? sim.Find("c") : null);
+    }
+
+    [Fact]
+    public void A_scene_change_happens_at_the_end_of_the_frame_and_is_logged_with_name_and_index()
+    {
+        var sim = TestWorld.With(w => w.Create("old").AddComponent<Recorder>());
+        sim.World.LoadScene("Other");
+        Assert.Equal("Test", sim.SceneName);
+        Assert.NotNull(sim.World.Find("old"));
+        sim.Step();
+        Assert.Equal("Other", sim.SceneName);
+        Assert.Equal(1, sim.World.ActiveSceneIndex);
+        Assert.Null(sim.World.Find("old"));
+        Assert.Contains("Scene opened: Other (index 1)", sim.Log.Lines);
+        sim.World.LoadScene("Nowhere");
+        sim.Step();
+        Assert.Equal("Other", sim.SceneName);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]
+    [InlineData(0.1f, 10, 50)]
+    [InlineData(5f, 1, 10)] // clamped to 1/3 s, then capped
+    [InlineData(float.NaN, 1, 0)]
+    public void Fixed_steps_follow_the_clamped_frame_time(float dt, int frames, int expectedSteps)
+    {
+        var sim = TestWorld.With(w => w.Create("r").AddComponent<Recorder>());
+        sim.Step(0);
+        var r = sim.Get<Recorder>("r");
+        for (var i = 0; i < frames; i++) sim.Step(dt);
+        Assert.InRange(r.FixedSteps, expectedSteps - 1, expectedSteps + 1);
+        Assert.True(sim.World.Time.DeltaTime <= GameTime.MaxFrameTime);
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_frame_goes_on()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            w.Create("bad").AddComponent<Thrower>();
+            w.Create("good").AddComponent<Recorder>();
+        });
+        sim.Steps(2);
+        Assert.Equal(2, sim.Get<Recorder>("good").Frames);
+        Assert.Contains(sim.Log.Lines, l => l.Contains("Thrower on bad failed in frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Pausing_stops_the_scene_clock_hooks_and_fixed_steps()
+    {
+        var sim = TestWorld.With(w => w.Create("r").AddComponent<Recorder>());
+        sim.Steps(10);
+        var r = sim.Get<Recorder>("r");
+        var (frames, steps, now) = (r.Frames, r.FixedSteps, sim.World.Time.Now);
+        sim.World.Pause("test");
+        sim.Steps(30);
+        Assert.Equal((frames, steps, now), (r.Frames, r.FixedSteps, sim.World.Time.Now));
+        sim.World.Resume("test");
+        sim.Steps(1);
+        Assert.Equal(frames + 1, r.Frames);
+    }
+}
+
+public class TransformTests
+{
+    [Fact]
+    public void Yaw_follows_the_left_handed_convention()
+    {
+        var t = TestWorld.With(_ => { }).World.Create("t").Transform;
+        t.Rotation = Transform.Yaw(90);
+        Assert.True(Vector3.Distance(Vector3.UnitX, t.Forward) < 1e-5f);
+        t.Rotation = Transform.Yaw(-135);
+        var f = t.Forward;
+        Assert.True(f.X < 0 && f.Z < 0, "yaw -135 from the +x,+z corner faces the centre");
+        t.Rotation = Transform.LookRotation(new Vector3(-1, 0, -1), Vector3.UnitY);
+        Assert.True(Quaternion.Dot(t.Rotation, Transform.Yaw(-135)) is > 0.9999f or < -0.9999f);
+    }
+
+    [Fact]
+    public void World_placement_goes_through_parents_and_reparenting_can_keep_it()
+    {
+        var w = TestWorld.With(_ => { }).World;
+        var p = w.Create("p").Transform;
+        p.Position = new Vector3(10, 0, 0);
+        p.Rotation = Transform.Yaw(90);
+        p.LocalScale = new Vector3(2, 2, 2);
+        var c = w.Create("c", p).Transform;
+        c.LocalPosition = new Vector3(0, 0, 1);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), c.Position) < 1e-4f);
+        c.SetParent(null, keepWorld: true);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), c.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(2, 2, 2), c.LocalScale) < 1e-4f);
+        c.SetParent(p, keepWorld: true);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), c.LocalPosition) < 1e-4f);
+        c.Translate(new Vector3(1, 0, 0), Space.Self);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, -1), c.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed()
+    {
+        var w = TestWorld.With(_ => { }).World;
+        var p = w.Create("p").Transform;
+        var a = w.Create("a", p).Transform;
+        var b = w.Create("b", p).Transform;
+        var c = w.Create("c", p).Transform;
+        c.SetAsFirstSibling();
+        a.SetAsLastSibling();
+        Assert.Equal(["c", "b", "a"], p.Children.Select(x => x.Object.Name));
+        Assert.Equal(1, b.GetSiblingIndex());
+        Assert.Throws<InvalidOperationException>(() => p.SetParent(a));
+    }
+}
