@@ -1,15 +1,14 @@
 using CouchClash.Engine;
-using Raylib_cs;
 
 namespace CouchClash.Desktop.Audio;
 
 /// <summary>
 /// Plays what the world recorded: each frame the new entries of its sound record, by sequence number.
-/// Every clip becomes one raylib sound; what plays are aliases of it, so one-shots overlap and every
+/// Every clip becomes one device sound; what plays are aliases of it, so one-shots overlap and every
 /// voice has its own volume and pitch. A source's own Play cuts its previous sound. Without a sound
 /// device everything here is a quiet no-op.
 /// </summary>
-internal sealed unsafe class SoundOutput : IDisposable
+internal sealed class SoundOutput : IDisposable
 {
     /// <summary>Voices per clip for overlapping one-shots; the oldest is cut when all are busy.</summary>
     internal const int VoicesPerClip = 12;
@@ -17,6 +16,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     private const double ForgetAfterSeconds = 20;
     private const double SweepEverySeconds = 5;
 
+    private readonly ISoundDevice? _device;
     private readonly ILog _log;
     private readonly Dictionary<AudioClip, ClipVoices> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _sourceVoices = new(ReferenceEqualityComparer.Instance);
@@ -29,7 +29,7 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     private sealed class Voice
     {
-        public Sound Alias;
+        public int Handle = -1;
         public AudioSource? Owner;
         public AudioClip? Clip;
         public float Volume;
@@ -38,34 +38,70 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     private sealed class ClipVoices
     {
-        public Sound Sound;
+        public int Sound = -1;
         public readonly List<Voice> Voices = new(2);
         public double LastUsed;
     }
 
-    public SoundOutput(ILog log, bool openDevice = true)
+    public SoundOutput(ILog log, ISoundDevice? device)
     {
         _log = log;
-        if (!openDevice) return;
-        Raylib.InitAudioDevice();
-        Enabled = Raylib.IsAudioDeviceReady();
-        if (!Enabled) log.Write("No sound device could be opened; the game runs silent.");
+        _device = device;
+        Enabled = device is { Ready: true };
+        if (device != null && !Enabled) log.Write("No sound device could be opened; the game runs silent.");
+    }
+
+    /// <summary>Sound through raylib's device.</summary>
+    public SoundOutput(ILog log)
+        : this(log, new RaylibSoundDevice())
+    {
     }
 
     public bool Enabled { get; }
+
+    /// <summary>Voices playing now, one-shots and sources together.</summary>
+    internal int PlayingVoices
+    {
+        get
+        {
+            if (!Enabled) return 0;
+            var n = 0;
+            foreach (var c in _clips.Values)
+            {
+                foreach (var v in c.Voices)
+                {
+                    if (_device!.IsPlaying(v.Handle)) n++;
+                }
+            }
+            foreach (var v in _sourceVoices.Values)
+            {
+                if (_device!.IsPlaying(v.Handle)) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>One-shot voices made for a clip so far.</summary>
+    internal int OneShotVoices(AudioClip clip) => _clips.TryGetValue(clip, out var c) ? c.Voices.Count : 0;
+
+    /// <summary>Clips that have a device sound now.</summary>
+    internal int LoadedClips => _clips.Count;
+
+    /// <summary>The next sound record entry this output will read.</summary>
+    internal long NextSequence => _next;
 
     public void Update(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var audio = world.Audio;
+        var stopped = audio.Stopped;
         if (!Enabled)
         {
             _next = audio.PlayedCount;
-            audio.Stopped.Clear();
+            stopped.Clear();
             return;
         }
 
-        var stopped = audio.Stopped;
         for (var i = 0; i < stopped.Count; i++) Stop(stopped[i]);
         stopped.Clear();
 
@@ -81,6 +117,7 @@ internal sealed unsafe class SoundOutput : IDisposable
         {
             // Entries that fell out of the ring (a flood in one frame) are skipped.
             if (!audio.TryGet(_next, out var played)) continue;
+            // A source removed this frame would be cut at once anyway.
             if (played.Source is { Removed: true }) continue;
             Play(played, now);
         }
@@ -96,59 +133,28 @@ internal sealed unsafe class SoundOutput : IDisposable
     {
         var clip = Voices(played.Clip, now);
         if (clip == null) return;
-        Voice voice;
-        if (played.OneShot || played.Source == null)
-        {
-            voice = FreeVoice(clip);
-        }
-        else
-        {
-            voice = SourceVoice(played.Source, played.Clip, clip);
-        }
-        if (!Raylib.IsSoundValid(voice.Alias)) return;
+        var voice = played.OneShot || played.Source == null ? FreeVoice(clip) : SourceVoice(played.Source, played.Clip, clip);
+        if (voice.Handle < 0) return;
         voice.Owner = played.Source;
         voice.Volume = played.Volume;
         voice.Started = ++_voiceStamp;
-        Raylib.StopSound(voice.Alias);
-        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(played.Volume * _master, 0f, 1f));
-        Raylib.SetSoundPitch(voice.Alias, float.IsFinite(played.Pitch) ? Math.Clamp(played.Pitch, 0.05f, 8f) : 1f);
-        Raylib.PlaySound(voice.Alias);
+        var pitch = float.IsFinite(played.Pitch) ? Math.Clamp(played.Pitch, 0.05f, 8f) : 1f;
+        _device!.Play(voice.Handle, Volume(voice), pitch);
     }
+
+    private float Volume(Voice v) => Math.Clamp(v.Volume * _master, 0f, 1f);
 
     /// <summary>The clip's sound, made on first use; null for a clip that cannot play.</summary>
     private ClipVoices? Voices(AudioClip clip, double now)
     {
-        if (_clips.TryGetValue(clip, out var c))
+        if (!_clips.TryGetValue(clip, out var c))
         {
-            c.LastUsed = now;
-            return Raylib.IsSoundValid(c.Sound) ? c : null;
+            c = new ClipVoices { Sound = _device!.Load(clip) };
+            _clips.Add(clip, c);
+            if (c.Sound < 0) _log.Write($"Sound {clip.Name} could not be loaded; it stays silent.");
         }
-        c = new ClipVoices { Sound = Load(clip), LastUsed = now };
-        _clips.Add(clip, c);
-        if (!Raylib.IsSoundValid(c.Sound))
-        {
-            _log.Write($"Sound {clip.Name} could not be loaded; it stays silent.");
-            return null;
-        }
-        return c;
-    }
-
-    private static Sound Load(AudioClip clip)
-    {
-        var samples = clip.Samples;
-        if (samples.Length == 0) return default;
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var v = samples[i];
-            pcm[i] = float.IsFinite(v) ? (short)Math.Clamp((int)MathF.Round(v * 32767f), -32767, 32767) : (short)0;
-        }
-        fixed (short* p = pcm)
-        {
-            // raylib copies the samples into its own buffer.
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            return Raylib.LoadSoundFromWave(wave);
-        }
+        c.LastUsed = now;
+        return c.Sound >= 0 ? c : null;
     }
 
     private Voice FreeVoice(ClipVoices clip)
@@ -158,12 +164,12 @@ internal sealed unsafe class SoundOutput : IDisposable
         for (var i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (!Raylib.IsSoundPlaying(v.Alias)) return v;
+            if (!_device!.IsPlaying(v.Handle)) return v;
             if (oldest == null || v.Started < oldest.Started) oldest = v;
         }
         if (voices.Count < VoicesPerClip || oldest == null)
         {
-            var v = new Voice { Alias = Raylib.LoadSoundAlias(clip.Sound) };
+            var v = new Voice { Handle = _device!.Alias(clip.Sound) };
             voices.Add(v);
             return v;
         }
@@ -175,27 +181,32 @@ internal sealed unsafe class SoundOutput : IDisposable
     {
         if (_sourceVoices.TryGetValue(source, out var v))
         {
-            if (ReferenceEquals(v.Clip, clip)) return v;
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
-            v.Alias = Raylib.LoadSoundAlias(voices.Sound);
-            v.Clip = clip;
-            return v;
+            if (ReferenceEquals(v.Clip, clip) && v.Handle >= 0) return v;
+            _device!.Unload(v.Handle);
         }
-        v = new Voice { Alias = Raylib.LoadSoundAlias(voices.Sound), Clip = clip, Owner = source };
-        _sourceVoices.Add(source, v);
+        else
+        {
+            v = new Voice();
+            _sourceVoices.Add(source, v);
+        }
+        v.Handle = _device!.Alias(voices.Sound);
+        v.Clip = clip;
         return v;
     }
 
+    /// <summary>A stopped or removed source falls silent: its own sound and its one-shots.</summary>
     private void Stop(AudioSource source)
     {
         if (_sourceVoices.TryGetValue(source, out var own))
         {
-            Raylib.StopSound(own.Alias);
             if (source.Removed)
             {
-                Raylib.UnloadSoundAlias(own.Alias);
+                _device!.Unload(own.Handle);
                 _sourceVoices.Remove(source);
+            }
+            else
+            {
+                _device!.Stop(own.Handle);
             }
         }
         foreach (var clip in _clips.Values)
@@ -204,40 +215,40 @@ internal sealed unsafe class SoundOutput : IDisposable
             for (var i = 0; i < voices.Count; i++)
             {
                 if (!ReferenceEquals(voices[i].Owner, source)) continue;
-                Raylib.StopSound(voices[i].Alias);
+                _device!.Stop(voices[i].Handle);
                 voices[i].Owner = null;
             }
         }
     }
 
+    /// <summary>The master volume scales every voice, the ones already playing too.</summary>
     private void ApplyMaster()
     {
         foreach (var clip in _clips.Values)
         {
-            foreach (var v in clip.Voices) Raylib.SetSoundVolume(v.Alias, Math.Clamp(v.Volume * _master, 0f, 1f));
+            foreach (var v in clip.Voices) _device!.SetVolume(v.Handle, Volume(v));
         }
-        foreach (var v in _sourceVoices.Values) Raylib.SetSoundVolume(v.Alias, Math.Clamp(v.Volume * _master, 0f, 1f));
+        foreach (var v in _sourceVoices.Values) _device!.SetVolume(v.Handle, Volume(v));
     }
 
     /// <summary>Lets go of clips that have been quiet for a while (scenes make their clips anew each time they open).</summary>
     private void Sweep(double now)
     {
         _dropSources.Clear();
-        foreach (var (source, v) in _sourceVoices)
+        foreach (var (source, _) in _sourceVoices)
         {
-            if (source.Removed && !Raylib.IsSoundPlaying(v.Alias)) _dropSources.Add(source);
+            if (source.Removed) _dropSources.Add(source);
         }
         foreach (var source in _dropSources)
         {
-            Raylib.UnloadSoundAlias(_sourceVoices[source].Alias);
+            _device!.Unload(_sourceVoices[source].Handle);
             _sourceVoices.Remove(source);
         }
 
         _dropClips.Clear();
         foreach (var (clip, c) in _clips)
         {
-            if (now - c.LastUsed < ForgetAfterSeconds || InUse(clip, c)) continue;
-            _dropClips.Add(clip);
+            if (now - c.LastUsed >= ForgetAfterSeconds && !InUse(clip, c)) _dropClips.Add(clip);
         }
         foreach (var clip in _dropClips)
         {
@@ -250,7 +261,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     {
         foreach (var v in c.Voices)
         {
-            if (Raylib.IsSoundPlaying(v.Alias)) return true;
+            if (_device!.IsPlaying(v.Handle)) return true;
         }
         foreach (var v in _sourceVoices.Values)
         {
@@ -259,28 +270,23 @@ internal sealed unsafe class SoundOutput : IDisposable
         return false;
     }
 
-    private static void Unload(ClipVoices c)
+    private void Unload(ClipVoices c)
     {
-        foreach (var v in c.Voices)
-        {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
-        }
+        foreach (var v in c.Voices) _device!.Unload(v.Handle);
         c.Voices.Clear();
-        if (Raylib.IsSoundValid(c.Sound)) Raylib.UnloadSound(c.Sound);
+        _device!.Unload(c.Sound);
+        c.Sound = -1;
     }
 
     public void Dispose()
     {
-        if (!Enabled) return;
-        foreach (var v in _sourceVoices.Values)
+        if (Enabled)
         {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
+            foreach (var v in _sourceVoices.Values) _device!.Unload(v.Handle);
+            foreach (var c in _clips.Values) Unload(c);
         }
         _sourceVoices.Clear();
-        foreach (var c in _clips.Values) Unload(c);
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        _device?.Dispose();
     }
 }

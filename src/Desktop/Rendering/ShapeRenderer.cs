@@ -13,6 +13,8 @@ namespace CouchClash.Desktop.Rendering;
 internal sealed unsafe class ShapeRenderer : IDisposable
 {
     private const float ShadowLift = 0.012f;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private static readonly DirectionalLight DefaultLight = new();
 
@@ -32,6 +34,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private int _locViewPos;
     private int _locLit;
     private float _litState = -1f;
+    private bool _cullFront;
 
     public ShapeRenderer()
     {
@@ -100,8 +103,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
-        // The mirror turns every triangle's winding round (and scenes may scale by -1): draw both sides.
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        _cullFront = false;
 
         var light = ActiveLight(world);
         SetLight(light, t.Position);
@@ -130,7 +133,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
+        SetCullFront(false);
     }
 
     private void SetLight(DirectionalLight light, Vector3 cameraPosition)
@@ -200,8 +203,20 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(Mesh mesh, in Matrix4x4 world) =>
-        Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(WorldSpace.Model(world)));
+    private void DrawMesh(Mesh mesh, in Matrix4x4 world)
+    {
+        var model = WorldSpace.Model(world);
+        // A mirroring placement (the world's own z mirror, or a scale of -1) turns the triangles' winding round.
+        SetCullFront(model.GetDeterminant() < 0);
+        Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(model));
+    }
+
+    private void SetCullFront(bool front)
+    {
+        if (front == _cullFront) return;
+        _cullFront = front;
+        Rlgl.SetCullFace(front ? CullFront : CullBack);
+    }
 
     private void DrawShadows(IReadOnlyList<Shape3D> shapes, DirectionalLight light)
     {
@@ -213,6 +228,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var slide = new Vector3(travel.X, 0, travel.Z) / down;
 
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < shapes.Count; i++)
@@ -243,6 +259,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
