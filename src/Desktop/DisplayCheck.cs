@@ -1,16 +1,50 @@
+using System.Runtime.InteropServices;
+
 namespace CouchClash.Desktop;
 
-/// <summary>Opening a window without a display takes the whole process down, so look first.</summary>
+/// <summary>
+/// Opening a window without a reachable display takes the whole process down inside raylib, so look
+/// first. raylib's Linux build speaks X11 only: under Wayland it needs XWayland's DISPLAY.
+/// </summary>
 internal static class DisplayCheck
 {
+    public const string NoDisplay = "CouchClash needs a display: none was found (DISPLAY is not set).";
+
+    /// <summary>Whether the environment names a display at all.</summary>
     public static bool HasDisplay(Func<string, string?> env, out string error)
     {
         ArgumentNullException.ThrowIfNull(env);
         error = "";
         // Windows and macOS always have their window system.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
-        error = "CouchClash needs a display: none was found (DISPLAY is not set).";
+        if (!string.IsNullOrEmpty(env("DISPLAY"))) return true;
+        error = string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+            ? NoDisplay
+            : "CouchClash needs an X11 display: DISPLAY is not set (under Wayland, XWayland provides one).";
         return false;
+    }
+
+    /// <summary>Whether an X server answers on DISPLAY (Linux); true elsewhere.</summary>
+    public static unsafe bool CanOpen(string? display, out string error)
+    {
+        error = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            error = "CouchClash cannot open a window: the X11 client library (libX11.so.6) is not installed.";
+            return false;
+        }
+        // The library stays loaded: the window opens through it next.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openPtr) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closePtr)) return true;
+        var open = (delegate* unmanaged<sbyte*, nint>)openPtr;
+        var close = (delegate* unmanaged<nint, int>)closePtr;
+        var d = open(null);
+        if (d == 0)
+        {
+            error = $"CouchClash could not open the display {display}: no X server answers there.";
+            return false;
+        }
+        close(d);
+        return true;
     }
 }

@@ -58,7 +58,8 @@ internal sealed class Host : IDisposable
             Console.Error.WriteLine(sceneError);
             return ExitUnknownScene;
         }
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, out var displayError))
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, out var displayError)
+            || !DisplayCheck.CanOpen(Environment.GetEnvironmentVariable("DISPLAY"), out displayError))
         {
             Console.Error.WriteLine(displayError);
             return ExitNoDisplay;
@@ -66,7 +67,16 @@ internal sealed class Host : IDisposable
         using var log = new DesktopLog(AppFolders.LogFile());
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
         using var host = new Host(options, scenes, index, log);
-        return host.RunLoop();
+        try
+        {
+            return host.RunLoop();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Into the log file too, where a player can find it and send it.
+            log.Write($"CouchClash stopped: {e}");
+            return ExitFailed;
+        }
     }
 
     /// <summary>The build index for "--scene"; -1 with a one-line reason when it names no scene.</summary>
@@ -130,6 +140,9 @@ internal sealed class Host : IDisposable
         var shotPending = timedShot;
         var exit = ExitOk;
         long framesDrawn = 0;
+        // Allocation is counted from the 60th frame on, once caches have filled.
+        const long WarmFrames = 60;
+        long allocatedAtWarm = 0;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed;
         while (!Raylib.WindowShouldClose())
@@ -160,6 +173,7 @@ internal sealed class Host : IDisposable
                 if (keyShot) SaveScreen(Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now));
                 Raylib.EndDrawing();
                 framesDrawn++;
+                if (framesDrawn == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             }
             else
             {
@@ -177,7 +191,11 @@ internal sealed class Host : IDisposable
             Console.Error.WriteLine("The window closed before the screenshot was taken.");
             exit = ExitFailed;
         }
-        if (stats) PrintStats(framesDrawn, wall.Elapsed.TotalSeconds);
+        if (stats)
+        {
+            var perFrame = framesDrawn > WarmFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(framesDrawn - WarmFrames) : double.NaN;
+            PrintStats(framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
+        }
         return exit;
     }
 
@@ -188,6 +206,7 @@ internal sealed class Host : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
         {
             _screen!.Toggle();
+            _log.Write(_screen.IsFullscreen ? "Full screen on." : "Full screen off.");
         }
         return Raylib.IsKeyPressed(ScreenshotKey);
     }
@@ -200,9 +219,7 @@ internal sealed class Host : IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // What was drawn may still sit in raylib's batch: send it to the framebuffer first.
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = ScreenCapture.Capture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             _log.Write(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be written to {full}.");
@@ -215,14 +232,17 @@ internal sealed class Host : IDisposable
         }
     }
 
-    private void PrintStats(long frames, double seconds)
+    private void PrintStats(long frames, double seconds, double bytesPerFrame)
     {
         var fps = seconds > 0 ? frames / seconds : 0;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {_world!.ActiveSceneName}, no frame-rate cap)"));
+        if (!double.IsNaN(bytesPerFrame)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Allocated on the main thread: {bytesPerFrame:F1} bytes per frame after the first {WarmFramesText} frames"));
     }
+
+    private const string WarmFramesText = "60";
 
     internal static string Version =>
         typeof(Host).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";

@@ -40,7 +40,8 @@ internal static class GameProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, bool withoutDisplay = false, int timeoutSeconds = 120)
+    /// <summary>Runs the game; <paramref name="env"/> sets variables for it (null removes one).</summary>
+    public static Result Run(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -58,6 +59,11 @@ internal static class GameProcess
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in env ?? new Dictionary<string, string?>())
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         }
         using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -66,13 +66,23 @@ public sealed class WindowTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_3()
+    [Theory]
+    [InlineData(null, null, "CouchClash needs a display: none was found (DISPLAY is not set).")]
+    [InlineData(null, "wayland-0", "CouchClash needs an X11 display: DISPLAY is not set (under Wayland, XWayland provides one).")]
+    [InlineData(":unused", null, "CouchClash could not open the display :unused: no X server answers there.")]
+    public void Without_a_reachable_display_the_game_says_so_in_one_line_and_exits_with_3(string? display, string? wayland, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var r = GameProcess.Run(["--scene", "EngineDemo"], withoutDisplay: true);
+        if (display == ":unused")
+        {
+            var n = 90;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            display = $":{n}";
+            expected = expected.Replace(":unused", display, StringComparison.Ordinal);
+        }
+        var r = GameProcess.Run(["--scene", "EngineDemo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(3, r.ExitCode);
-        Assert.Equal("CouchClash needs a display: none was found (DISPLAY is not set).", r.Err.Trim());
+        Assert.Equal(expected, r.Err.Trim());
     }
 
     [Theory]
