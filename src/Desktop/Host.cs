@@ -27,16 +27,17 @@ internal sealed class Host : IDisposable
     /// <summary>The frame step used while taking a timed screenshot, so the picture shows exactly that game time.</summary>
     public const float FixedFrame = 1f / 60f;
 
+    /// <summary>Allocation in --stats is counted from this frame on, once caches have filled.</summary>
+    private const long WarmFrames = 60;
+
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
     private readonly int _sceneIndex;
     private readonly SceneList _scenes;
-    private World? _world;
     private Renderer? _renderer;
     private SoundOutput? _sound;
     private DesktopInput? _input;
     private WindowScreen? _screen;
-    private RaylibFrameRateCap? _cap;
     private bool _windowOpen;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
@@ -97,51 +98,13 @@ internal sealed class Host : IDisposable
 
     private int RunLoop()
     {
+        if (!OpenWindow()) return ExitNoDisplay;
+        var world = BuildWorld();
         var o = _options;
-        var stats = o.Stats;
         var timedShot = o.ScreenshotPath != null;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, "CouchClash");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
-            return ExitNoDisplay;
-        }
-        _windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-
-        var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
-        _screen = new WindowScreen();
-        _cap = new RaylibFrameRateCap(applies: !timedShot && !stats);
-        var platform = new Engine.Platform
-        {
-            Prefs = new FilePreferenceStore(prefsPath, _log),
-            Clock = new DesktopClock(),
-            Battery = BatteryReader.ForThisSystem(),
-            Screen = _screen,
-            FrameRate = _cap,
-            Links = new SystemLinkOpener(_log),
-            Random = new SeededRandom(seed),
-            Log = _log,
-        };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
-        _cap.Apply();
-        if (o.Fullscreen) _screen.SetFullscreen(true);
-
-        _renderer = new Renderer(_log);
-        _sound = new SoundOutput(_log);
-        _input = new DesktopInput(_log);
-        _world = new World(platform, _scenes);
-        _world.OpenSceneNow(_sceneIndex);
-
         var shotPending = timedShot;
         var exit = ExitOk;
         long framesDrawn = 0;
-        // Allocation is counted from the 60th frame on, once caches have filled.
-        const long WarmFrames = 60;
         long allocatedAtWarm = 0;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed;
@@ -152,20 +115,18 @@ internal sealed class Host : IDisposable
             var frameTime = (float)(now - last).TotalSeconds;
             last = now;
 
-            _input.Poll(_world);
+            _input!.Poll(world);
             var keyShot = HostKeys();
-            _world.Step(timedShot ? FixedFrame : frameTime);
-            _sound.Update(_world);
+            world.Step(timedShot ? FixedFrame : frameTime);
+            _sound!.Update(world);
 
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
-            var drawable = w > 0 && h > 0 && !Raylib.IsWindowMinimized();
-            var shotNow = shotPending && _world.Time.UnscaledNow + 1e-6 >= o.ScreenshotAt;
-            if (drawable)
+            if (w > 0 && h > 0 && !Raylib.IsWindowMinimized())
             {
                 Raylib.BeginDrawing();
-                _renderer.Draw(_world, w, h);
-                if (shotNow)
+                _renderer!.Draw(world, w, h);
+                if (shotPending && world.Time.UnscaledNow + 1e-6 >= o.ScreenshotAt)
                 {
                     shotPending = false;
                     if (!SaveScreen(o.ScreenshotPath!)) exit = ExitFailed;
@@ -183,7 +144,7 @@ internal sealed class Host : IDisposable
             }
 
             if (timedShot && !shotPending) break;
-            if (o.QuitAfter is { } q && _world.Time.UnscaledNow + 1e-6 >= q) break;
+            if (o.QuitAfter is { } q && world.Time.UnscaledNow + 1e-6 >= q) break;
         }
         wall.Stop();
         if (shotPending)
@@ -191,12 +152,61 @@ internal sealed class Host : IDisposable
             Console.Error.WriteLine("The window closed before the screenshot was taken.");
             exit = ExitFailed;
         }
-        if (stats)
+        if (o.Stats)
         {
             var perFrame = framesDrawn > WarmFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(framesDrawn - WarmFrames) : double.NaN;
-            PrintStats(framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
+            PrintStats(world, framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
         }
         return exit;
+    }
+
+    private bool OpenWindow()
+    {
+        var o = _options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, "CouchClash");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
+            return false;
+        }
+        _windowOpen = true;
+        // Escape belongs to the game (pause), not to raylib (quit).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    private World BuildWorld()
+    {
+        var o = _options;
+        var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
+        _screen = new WindowScreen();
+        // Timed screenshots and benchmarks run as fast as the machine allows.
+        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats);
+        var platform = new Engine.Platform
+        {
+            Prefs = new FilePreferenceStore(prefsPath, _log),
+            Clock = new DesktopClock(),
+            Battery = BatteryReader.ForThisSystem(),
+            Screen = _screen,
+            FrameRate = cap,
+            Links = new SystemLinkOpener(_log),
+            Random = new SeededRandom(seed),
+            Log = _log,
+        };
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        cap.Apply();
+        if (o.Fullscreen) _screen.SetFullscreen(true);
+
+        _renderer = new Renderer(_log);
+        _sound = new SoundOutput(_log);
+        _input = new DesktopInput(_log);
+        var world = new World(platform, _scenes);
+        world.OpenSceneNow(_sceneIndex);
+        return world;
     }
 
     /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>
@@ -232,17 +242,15 @@ internal sealed class Host : IDisposable
         }
     }
 
-    private void PrintStats(long frames, double seconds, double bytesPerFrame)
+    private static void PrintStats(World world, long frames, double seconds, double bytesPerFrame)
     {
         var fps = seconds > 0 ? frames / seconds : 0;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {_world!.ActiveSceneName}, no frame-rate cap)"));
-        if (!double.IsNaN(bytesPerFrame)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Allocated on the main thread: {bytesPerFrame:F1} bytes per frame after the first {WarmFramesText} frames"));
+            $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {world.ActiveSceneName}, no frame-rate cap)"));
+        if (!double.IsNaN(bytesPerFrame)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Allocated on the main thread: {bytesPerFrame:F1} bytes per frame after the first {WarmFrames} frames"));
     }
-
-    private const string WarmFramesText = "60";
 
     internal static string Version =>
         typeof(Host).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";

@@ -29,6 +29,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (width <= 0 || height <= 0) return;
         _frame++;
         Raylib.ClearBackground(Color.Black);
         var camera = ShapeRenderer.ActiveCamera(world);
