@@ -218,7 +218,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.SetCullFace(front ? CullFront : CullBack);
     }
 
-    private void DrawShadows(IReadOnlyList<Shape3D> shapes, DirectionalLight light)
+    private void DrawShadows(ListView<Shape3D> shapes, DirectionalLight light)
     {
         var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
         if (strength <= 0.01f) return;
