@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
@@ -53,11 +54,10 @@ internal sealed class CommandLine
         HelpName = "PATH",
     };
 
-    private readonly Option<(int Width, int Height)> _size = new("--size")
+    private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
-        Description = "Window size in pixels",
+        Description = "Window size in pixels (default: 1280x720)",
         HelpName = "WxH",
-        DefaultValueFactory = _ => (1280, 720),
         CustomParser = ParseSize,
     };
 
@@ -125,12 +125,22 @@ internal sealed class CommandLine
     public ParseResult Parse(IReadOnlyList<string> args) => Root.Parse(args);
 
     /// <summary>Parses and runs: the game's exit code, or the parser's for --help, --version and mistakes.</summary>
-    public int Invoke(IReadOnlyList<string> args) => Parse(args).Invoke();
+    public int Invoke(IReadOnlyList<string> args)
+    {
+        var result = Parse(args);
+        // A mistake gets its own line and a pointer to the help, not the whole help page around it.
+        var mistake = result.Action as ParseErrorAction;
+        if (mistake != null) mistake.ShowHelp = false;
+        var code = result.Invoke();
+        if (mistake != null) Console.Error.WriteLine("Run CouchClash --help for the options.");
+        return code;
+    }
 
     public DesktopOptions Read(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var (w, h) = result.GetValue(_size);
+        var defaults = new DesktopOptions();
+        var (w, h) = result.GetValue(_size) ?? (defaults.Width, defaults.Height);
         return new DesktopOptions
         {
             Scene = result.GetValue(_scene),
@@ -146,7 +156,7 @@ internal sealed class CommandLine
         };
     }
 
-    private static (int, int) ParseSize(ArgumentResult result)
+    private static (int, int)? ParseSize(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (TryParseSize(text, out var w, out var h)) return (w, h);

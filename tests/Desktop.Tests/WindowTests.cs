@@ -117,6 +117,7 @@ public sealed class WindowTests
         var r = GameProcess.Run(["--size", "big"], withoutDisplay: true);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("--size must be WIDTHxHEIGHT", r.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Usage:", r.Err + r.Out, StringComparison.Ordinal);
     }
 
     private static bool IsMostly(Color c, bool green) =>
