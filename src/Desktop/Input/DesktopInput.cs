@@ -99,6 +99,8 @@ internal sealed class DesktopInput
     private void ReadKeys()
     {
         var clusters = _readings.Clusters;
+        // Alt+Enter belongs to the window (full screen), so Enter does not punch for Blue meanwhile.
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var seat = 0; seat < clusters.Length; seat++)
         {
             var k = KeyClusters.Keys[seat];
@@ -108,7 +110,7 @@ internal sealed class DesktopInput
                 Down = Raylib.IsKeyDown(k.Down),
                 Left = Raylib.IsKeyDown(k.Left),
                 Right = Raylib.IsKeyDown(k.Right),
-                Action = Raylib.IsKeyDown(k.Action),
+                Action = Raylib.IsKeyDown(k.Action) && !(alt && k.Action == KeyboardKey.Enter),
             };
         }
         _readings.Pause = Raylib.IsKeyDown(KeyboardKey.Escape);

@@ -247,6 +247,7 @@ public static class Characters
     private static void Badge(World world, Transform body, SeatSymbol symbol)
     {
         var badge = Part(world, body, "Badge", new Vector3(0, 0.06f, 0.32f));
+        badge.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         var white = Rgba.White;
         const float depth = 0.05f;
         switch (symbol)

@@ -62,13 +62,6 @@ public static class JoystickKit
         bg.OutlineColour = colour.Colour;
         bg.OutlineWidth = 8;
 
-        var ring = world.Create("Reach", root.Transform);
-        ring.AddComponent<UiRect>().Place(UiKit.Centre, UiKit.Centre, new Vector2(size * 0.5f, size * 0.5f), Vector2.Zero);
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Shape = ImageShape.Circle;
-        ringImage.Colour = colour.Colour.WithAlpha(0.14f);
-        ringImage.RaycastTarget = false;
-
         var knobObj = world.Create("Knob", root.Transform);
         var knobSize = size * 0.44f;
         knobObj.AddComponent<UiRect>().Place(UiKit.Centre, UiKit.Centre, new Vector2(knobSize, knobSize), Vector2.Zero);

@@ -35,10 +35,10 @@ public static class PlaygroundScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var cam = world.Create("Camera");
-        cam.Transform.Position = new Vector3(0, 12f, 10f);
-        cam.Transform.Rotation = Transform.LookRotation(new Vector3(0, 0, 0.6f) - cam.Transform.Position, Vector3.UnitY);
+        cam.Transform.Position = new Vector3(0, 9.5f, 11.5f);
+        cam.Transform.Rotation = Transform.LookRotation(-cam.Transform.Position, Vector3.UnitY);
         var camera = cam.AddComponent<Camera3D>();
-        camera.FieldOfView = 52f;
+        camera.FieldOfView = 50f;
         camera.Background = Rgba.Hex("#2b3a5c");
         camera.BackgroundTop = Rgba.Hex("#7fb2e5");
 
