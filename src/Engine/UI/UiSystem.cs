@@ -133,10 +133,8 @@ public sealed class UiSystem
             var h = HitTree(children[i].Object, point, extent);
             if (h != null) return h;
         }
-        var comps = o.Components;
-        for (var ci = 0; ci < comps.Count; ci++)
+        foreach (var comp in o.Components)
         {
-            var comp = comps[ci];
             if (comp is Graphic { RaycastTarget: true } g && !g.Removed)
             {
                 if (UiRect.LayoutOf(o, extent).Contains(point)) return o;
@@ -174,10 +172,8 @@ public sealed class UiSystem
 
     private static bool HasHandler(SceneObject o)
     {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        foreach (var c in o.Components)
         {
-            var c = comps[i];
             if (c is IPointerDownHandler or IPointerUpHandler or IDragHandler && c is Behaviour b && b.IsActiveAndEnabled) return true;
         }
         return false;
@@ -226,10 +222,8 @@ public sealed class UiSystem
         var cap = _captures[i];
         if (!Usable(cap)) return;
         var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position));
-        var comps = cap.Target.Components;
-        for (var ci = 0; ci < comps.Count; ci++)
+        foreach (var c in cap.Target.Components)
         {
-            var c = comps[ci];
             if (c is IDragHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallDrag(b, h, ev);
         }
     }
@@ -242,10 +236,8 @@ public sealed class UiSystem
         _captures.RemoveAt(i);
         if (!Usable(cap)) return;
         var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position));
-        var comps = cap.Target.Components;
-        for (var ci = 0; ci < comps.Count; ci++)
+        foreach (var c in cap.Target.Components)
         {
-            var c = comps[ci];
             if (c is IPointerUpHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallUp(b, h, ev);
         }
     }
