@@ -21,7 +21,7 @@ public sealed class BoxTrigger3D : Component
     public bool Enabled { get; set; } = true;
 
     /// <summary>Bodies inside the volume as of the last physics step, in the order they entered.</summary>
-    public IReadOnlyList<CharacterMover> Inside => _inside;
+    public ListView<CharacterMover> Inside => new(_inside);
 
     internal List<CharacterMover> InsideList => _inside;
 

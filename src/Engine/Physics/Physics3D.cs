@@ -31,9 +31,9 @@ public sealed class Physics3D
 
     internal World World => _world;
 
-    internal IReadOnlyList<SolidBox3D> Solids => _world.All<SolidBox3D>();
+    internal ListView<SolidBox3D> Solids => _world.All<SolidBox3D>();
 
-    internal IReadOnlyList<CharacterMover> Movers => _world.All<CharacterMover>();
+    internal ListView<CharacterMover> Movers => _world.All<CharacterMover>();
 
     /// <summary>True when a body overlaps a trigger right now (both taking part).</summary>
     public static bool Overlaps(BoxTrigger3D trigger, CharacterMover body)
