@@ -20,6 +20,7 @@ public abstract class PlayerColour
         Colour = colour;
         Dark = dark;
         Symbol = symbol;
+        PlayerTag = name + "Player";
     }
 
     /// <summary>0 Red, 1 Blue, 2 Green, 3 Yellow; also the seat number.</summary>
@@ -37,7 +38,7 @@ public abstract class PlayerColour
     public SeatSymbol Symbol { get; }
 
     /// <summary>"RedPlayer" and its siblings.</summary>
-    public string PlayerTag => Name + "Player";
+    public string PlayerTag { get; }
 
     public static PlayerColour FromIndex(int index) => All[index];
 
