@@ -23,9 +23,6 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public int ClickCount { get; private set; }
 
-    /// <summary>Buttons of the application's own overlays keep their looks alive while the scene is paused.</summary>
-    public override bool RunsWhilePaused => Object.Persistent;
-
     /// <summary>Binds an operation to the button, as a scene wires a control.</summary>
     public Button OnClick(Action action)
     {

@@ -38,8 +38,6 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
     private Button _close = null!;
     private Label _closeCaption = null!;
 
-    /// <summary>Runs through pauses: it is the reason for one.</summary>
-    public override bool RunsWhilePaused => true;
 
     public bool Consent { get; private set; }
 

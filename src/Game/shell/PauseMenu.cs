@@ -24,8 +24,6 @@ public sealed class PauseMenu : Behaviour
     private int _pausedInLoad = -1;
     private int _pendingSeatLost = -1;
 
-    public override bool RunsWhilePaused => true;
-
     public bool Shown => _panel.ActiveSelf;
 
     /// <summary>What the overlay says about who paused.</summary>
