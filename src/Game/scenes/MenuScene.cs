@@ -101,6 +101,8 @@ public static class MenuScene
         }
         control.Choices = buttons;
         control.Counts = counts;
+        // None is marked until the stored count has been read.
+        control.Show(0);
     }
 
     private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
@@ -133,5 +135,7 @@ public static class MenuScene
             gate.SelectV();
             panel.SetActive(false);
         }, UiKit.Bottom, 48);
+        // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
+        panel.SetActive(false);
     }
 }
