@@ -157,6 +157,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         _cardImage.Colour = game.Colour;
         _icon.Sprite = GameIcons.Of(game.Icon);
         _title.Text = game.Title.ToUpperInvariant();
+        _title.FontSize = game.Title.Length > 8 ? 84 : 132;
         _title.OutlineColour = game.Dark;
         _pitch.Text = game.Pitch;
         _cta.Text = "Play " + game.Title + "!";
@@ -180,29 +181,32 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
 
         UiKit.Text(ct, "AdFrom", "New on CouchClash", 46, UiKit.Top, new Vector2(0, -56), new Vector2(900, 60), pivot: UiKit.Top);
 
-        var halo = UiKit.Group(ct, "AdIconHalo", new Vector2(0.27f, 0.52f), new Vector2(420, 420));
+        var halo = UiKit.Group(ct, "AdIconHalo", new Vector2(0.215f, 0.45f), new Vector2(420, 420), pivot: UiKit.Centre);
         var haloImage = halo.AddComponent<Image>();
         haloImage.Shape = ImageShape.Circle;
         haloImage.Colour = UiKit.Paper.WithAlpha(0.9f);
         haloImage.OutlineColour = UiKit.Ink;
         haloImage.OutlineWidth = 8;
         haloImage.RaycastTarget = false;
-        var icon = UiKit.Group(halo.Transform, "AdIcon", UiKit.Centre, new Vector2(330, 330));
+        var icon = UiKit.Group(halo.Transform, "AdIcon", UiKit.Centre, new Vector2(320, 320));
         _icon = icon.AddComponent<Image>();
         _icon.PreserveAspect = true;
         _icon.RaycastTarget = false;
 
-        _title = UiKit.Text(ct, "AdTitle", "BOXING", 132, new Vector2(0.68f, 0.66f), Vector2.Zero, new Vector2(820, 170));
+        _title = UiKit.Text(ct, "AdTitle", "BOXING", 132, new Vector2(0.65f, 0.68f), Vector2.Zero, new Vector2(860, 170), pivot: UiKit.Centre);
         _title.OutlineWidth = 12;
-        _pitch = UiKit.Text(ct, "AdPitch", "", 50, new Vector2(0.68f, 0.47f), Vector2.Zero, new Vector2(820, 140));
+        _pitch = UiKit.Text(ct, "AdPitch", "", 42, new Vector2(0.65f, 0.5f), Vector2.Zero, new Vector2(860, 130), pivot: UiKit.Centre);
 
-        var cta = UiKit.Panel(ct, "AdCallToAction", new Vector2(0.68f, 0.26f), new Vector2(640, 130), Vector2.Zero, UiKit.Paper);
+        var cta = UiKit.Panel(ct, "AdCallToAction", new Vector2(0.65f, 0.28f), new Vector2(680, 140), Vector2.Zero, UiKit.Paper, UiKit.Centre);
         cta.Require<Image>().CornerRadius = 65;
         cta.Require<Image>().OutlineColour = UiKit.Ink;
         cta.Require<Image>().OutlineWidth = 8;
-        _cta = UiKit.Text(cta.Transform, "AdCallToActionText", "", 62, UiKit.Centre, Vector2.Zero, new Vector2(620, 120), colour: UiKit.Ink);
+        _cta = UiKit.Text(cta.Transform, "AdCallToActionText", "", 60, UiKit.Centre, Vector2.Zero, new Vector2(660, 120), colour: UiKit.Ink);
         _cta.OutlineWidth = 0;
         _cta.Shadow = Vector2.Zero;
+
+        UiKit.Text(ct, "AdHint", "Close, Esc or any player's action key goes back to the game", 34, UiKit.Bottom, new Vector2(0, 36), new Vector2(1200, 50),
+            new Rgba(1, 1, 1, 0.85f), pivot: UiKit.Bottom);
 
         _close = UiKit.Button(ct, "AdClose", "Close in 3", UiKit.TopRight, new Vector2(300, 84), new Vector2(-32, -32), UiKit.Ink, Close,
             pivot: UiKit.TopRight, textSize: 40);

@@ -18,7 +18,7 @@ public static class ConsentScene
         var gate = world.Create("Consent").AddComponent<GdprConsent>();
 
         ShellLook.Title(ct, UiKit.Top, new Vector2(0, -130), 120);
-        var card = UiKit.Panel(ct, "ConsentCard", UiKit.Centre, new Vector2(1320, 660), new Vector2(0, -70));
+        var card = UiKit.Panel(ct, "ConsentCard", UiKit.Centre, new Vector2(1320, 700), new Vector2(0, -80));
         card.Require<Image>().OutlineColour = UiKit.Paper;
         card.Require<Image>().OutlineWidth = 6;
         var t = card.Transform;
@@ -29,7 +29,8 @@ public static class ConsentScene
             "to choose ads that suit you? You can play either way,\n" +
             "and your answer changes nothing in the games.",
             42, UiKit.Top, new Vector2(0, -170), new Vector2(1240, 250), pivot: UiKit.Top);
-        ShellLook.Link(t, "ConsentPrivacy", "How we use data: privacy policy", UiKit.Centre, new Vector2(0, -125), new Vector2(720, 70), gate.OpenPrivacyPolicy, textSize: 38);
+        ShellLook.Link(t, "ConsentPrivacy", "How we use data: privacy policy", UiKit.Bottom, new Vector2(0, 196), new Vector2(720, 70), gate.OpenPrivacyPolicy,
+            UiKit.Bottom, 38);
         UiKit.Button(t, "ConsentAgree", "Yes, that's fine", UiKit.Bottom, new Vector2(520, 120), new Vector2(-290, 50), PlayerColour.Green.Colour, gate.Agree,
             pivot: UiKit.Bottom, textSize: 50);
         UiKit.Button(t, "ConsentDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(290, 50), PlayerColour.Blue.Colour, gate.Decline,

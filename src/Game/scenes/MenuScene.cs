@@ -26,8 +26,8 @@ public static class MenuScene
         var navObject = world.Create("SceneManager");
         var nav = navObject.AddComponent<SceneManagerScript>();
 
-        ShellLook.Title(ct, UiKit.Top, new Vector2(0, -150), 180);
-        UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 46, UiKit.Top, new Vector2(0, -290), new Vector2(1400, 60));
+        ShellLook.Title(ct, UiKit.Top, new Vector2(0, -125), 170);
+        UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 44, UiKit.Top, new Vector2(0, -262), new Vector2(1400, 60));
 
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
@@ -47,7 +47,7 @@ public static class MenuScene
 
     private static void BuildGames(World world, Transform parent, SceneManagerScript nav)
     {
-        var row = UiKit.Group(parent, "Games", UiKit.Centre, new Vector2(1680, 440), new Vector2(0, 20));
+        var row = UiKit.Group(parent, "Games", UiKit.Centre, new Vector2(1680, 430), new Vector2(0, -12));
         var games = MiniGame.All;
         for (var i = 0; i < games.Length; i++)
         {
@@ -55,7 +55,7 @@ public static class MenuScene
             var index = world.Scenes.IndexOf(game.Scene);
             var x = (i - (games.Length - 1) / 2f) * 420f;
             var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(390, 430), new Vector2(x, 0),
-                game.Colour, () => nav.OpenScene(index), textSize: 54);
+                game.Colour, () => nav.OpenScene(index), textSize: 48);
             var img = b.Object.Require<Image>();
             img.CornerRadius = 48;
             img.OutlineWidth = 8;
@@ -111,7 +111,7 @@ public static class MenuScene
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
         gate.Panel = panel;
 
-        var card = UiKit.Panel(panel.Transform, "ConsentPanelCard", UiKit.Centre, new Vector2(1240, 640));
+        var card = UiKit.Panel(panel.Transform, "ConsentPanelCard", UiKit.Centre, new Vector2(1240, 660));
         card.Require<Image>().OutlineColour = UiKit.Paper;
         card.Require<Image>().OutlineWidth = 6;
         var t = card.Transform;
@@ -121,8 +121,8 @@ public static class MenuScene
             "May the ad service use data about this device\n" +
             "to pick ads for you? Either way, every game is free.",
             42, UiKit.Top, new Vector2(0, -165), new Vector2(1180, 200), pivot: UiKit.Top);
-        ShellLook.Link(t, "ConsentPanelPrivacy", "Read the privacy policy", UiKit.Centre, new Vector2(0, -105), new Vector2(600, 66),
-            () => nav.OpenLink(SafeLink.PrivacyPolicy), textSize: 36);
+        ShellLook.Link(t, "ConsentPanelPrivacy", "Read the privacy policy", UiKit.Bottom, new Vector2(0, 192), new Vector2(600, 66),
+            () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.Bottom, 36);
         UiKit.Button(t, "ConsentPanelAgree", "Yes, personalise", UiKit.Bottom, new Vector2(520, 120), new Vector2(-285, 50), PlayerColour.Green.Colour, () =>
         {
             nav.SelectValue(1);

@@ -9,7 +9,7 @@ public sealed record MiniGame(string Scene, string Title, Rgba Colour, Rgba Dark
         GameIcon.Glove, "Punch it out for 45 seconds!");
 
     public static readonly MiniGame Darts = new(GameScenes.Darts, "Darts", PlayerColour.Blue.Colour, PlayerColour.Blue.Dark,
-        GameIcon.Target, "Hit the spinning board. Hit a dart, you're out!");
+        GameIcon.Target, "Stick your darts in the spinning board!");
 
     public static readonly MiniGame MonsterSprint = new(GameScenes.MonsterSprint, "Monster Sprint", PlayerColour.Green.Colour, PlayerColour.Green.Dark,
         GameIcon.Monster, "Tap, tap, tap to the finish line!");
