@@ -1,4 +1,5 @@
 using CouchClash.Engine;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game;
 
@@ -16,13 +17,13 @@ public static class GameScenes
     public const string Playground = "Playground";
 
     public static SceneList Create() => new SceneList()
-        .Add(Loading, w => PlaceholderScene.Build(w, Loading))
-        .Add(Consent, w => PlaceholderScene.Build(w, Consent))
-        .Add(Menu, w => PlaceholderScene.Build(w, Menu))
-        .Add(Boxing, w => PlaceholderScene.Build(w, Boxing))
-        .Add(Darts, w => PlaceholderScene.Build(w, Darts))
-        .Add(MonsterSprint, w => PlaceholderScene.Build(w, MonsterSprint))
-        .Add(TilePainting, w => PlaceholderScene.Build(w, TilePainting))
+        .Add(Loading, LoadingScene.Build)
+        .Add(Consent, ConsentScene.Build)
+        .Add(Menu, MenuScene.Build)
+        .Add(Boxing, w => MiniGamePlaceholderScene.Build(w, MiniGame.Boxing))
+        .Add(Darts, w => MiniGamePlaceholderScene.Build(w, MiniGame.Darts))
+        .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
+        .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))
         .Add(EngineDemo, EngineDemoScene.Build)
         .Add(Playground, PlaygroundScene.Build);
 }

@@ -1,0 +1,141 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
+
+namespace CouchClash.Game;
+
+/// <summary>
+/// The menu, scene "AdDemo": the title, one big button per mini-game, the player count, the privacy link,
+/// the consent panel and a small screen-ratio label. "Decor" behind everything and the top corners are
+/// kept free for the clock, battery, sky decoration and settings.
+/// </summary>
+public static class MenuScene
+{
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ShellLook.Backdrop(world);
+        var canvas = UiKit.Canvas(world, "Canvas");
+        var ct = canvas.Transform;
+
+        // Ambience (sky, clouds) goes in here, behind every control.
+        var decor = world.Create("Decor", ct);
+        decor.AddComponent<UiRect>().Fill();
+
+        var navObject = world.Create("SceneManager");
+        var nav = navObject.AddComponent<SceneManagerScript>();
+
+        ShellLook.Title(ct, UiKit.Top, new Vector2(0, -125), 170);
+        UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 44, UiKit.Top, new Vector2(0, -262), new Vector2(1400, 60));
+
+        BuildGames(world, ct, nav);
+        BuildPlayerCount(world, ct, nav);
+
+        ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
+            () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.BottomLeft, 34);
+
+        var ratio = UiKit.Text(ct, "Test", "", 26, UiKit.BottomRight, new Vector2(-24, 20), new Vector2(560, 40),
+            new Rgba(1, 1, 1, 0.75f), TextAlign.Right, UiKit.BottomRight);
+        ratio.OutlineWidth = 2;
+        ratio.Shadow = Vector2.Zero;
+        nav.Test = ratio;
+        navObject.AddComponent<RatioWatcher>().Navigation = nav;
+
+        BuildConsentPanel(world, ct, nav);
+    }
+
+    private static void BuildGames(World world, Transform parent, SceneManagerScript nav)
+    {
+        var row = UiKit.Group(parent, "Games", UiKit.Centre, new Vector2(1680, 430), new Vector2(0, -12));
+        var games = MiniGame.All;
+        for (var i = 0; i < games.Length; i++)
+        {
+            var game = games[i];
+            var index = world.Scenes.IndexOf(game.Scene);
+            var x = (i - (games.Length - 1) / 2f) * 420f;
+            var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(390, 430), new Vector2(x, 0),
+                game.Colour, () => nav.OpenScene(index), textSize: 48);
+            var img = b.Object.Require<Image>();
+            img.CornerRadius = 48;
+            img.OutlineWidth = 8;
+            var caption = b.Object.Transform.Children[0].Object;
+            caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(370, 110), new Vector2(0, 22));
+            caption.Require<Label>().OutlineColour = game.Dark;
+
+            var halo = UiKit.Group(b.Object.Transform, "IconHalo", UiKit.Top, new Vector2(250, 250), new Vector2(0, -30), UiKit.Top);
+            var haloImage = halo.AddComponent<Image>();
+            haloImage.Shape = ImageShape.Circle;
+            haloImage.Colour = UiKit.Paper.WithAlpha(0.92f);
+            haloImage.OutlineColour = game.Dark;
+            haloImage.OutlineWidth = 6;
+            haloImage.RaycastTarget = false;
+            var icon = UiKit.Group(halo.Transform, "Icon", UiKit.Centre, new Vector2(200, 200)).AddComponent<Image>();
+            icon.Sprite = GameIcons.Of(game.Icon);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+        }
+    }
+
+    private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
+    {
+        var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(0, 70), UiKit.Bottom);
+        var gt = group.Transform;
+        UiKit.Text(gt, "PlayersLabel", "Players", 60, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(300, 80), align: TextAlign.Right, pivot: new Vector2(0, 0.5f));
+        var control = group.AddComponent<PlayerCountControl>();
+        int[] counts = [2, 3, 4];
+        var buttons = new Button[counts.Length];
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var count = counts[i];
+            var b = UiKit.Button(gt, "Players" + NumberText.Int(count), NumberText.Int(count), new Vector2(0, 0.5f), new Vector2(220, 170),
+                new Vector2(340 + i * 250, 0), UiKit.Accent, () =>
+                {
+                    nav.SelectPlayers(count);
+                    control.Show(count);
+                }, textSize: 84);
+            var caption = b.Object.Transform.Children[0].Object.Require<UiRect>();
+            caption.Place(UiKit.Top, UiKit.Top, new Vector2(200, 100), new Vector2(0, -8));
+            ShellLook.SeatRow(b.Object.Transform, UiKit.Bottom, new Vector2(0, 34), 34, count);
+            buttons[i] = b;
+        }
+        control.Choices = buttons;
+        control.Counts = counts;
+        // None is marked until the stored count has been read.
+        control.Show(0);
+    }
+
+    private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
+    {
+        var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
+        var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
+        gate.Panel = panel;
+
+        var card = UiKit.Panel(panel.Transform, "ConsentPanelCard", UiKit.Centre, new Vector2(1240, 660));
+        card.Require<Image>().OutlineColour = UiKit.Paper;
+        card.Require<Image>().OutlineWidth = 6;
+        var t = card.Transform;
+        UiKit.Text(t, "ConsentPanelTitle", "Ads picked for you?", 80, UiKit.Top, new Vector2(0, -40), new Vector2(1160, 100), UiKit.Accent, pivot: UiKit.Top);
+        UiKit.Text(t, "ConsentPanelText",
+            "Between games CouchClash sometimes shows an ad.\n" +
+            "May the ad service use data about this device\n" +
+            "to pick ads for you? Either way, every game is free.",
+            42, UiKit.Top, new Vector2(0, -165), new Vector2(1180, 200), pivot: UiKit.Top);
+        ShellLook.Link(t, "ConsentPanelPrivacy", "Read the privacy policy", UiKit.Bottom, new Vector2(0, 192), new Vector2(600, 66),
+            () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.Bottom, 36);
+        UiKit.Button(t, "ConsentPanelAgree", "Yes, personalise", UiKit.Bottom, new Vector2(520, 120), new Vector2(-285, 50), PlayerColour.Green.Colour, () =>
+        {
+            nav.SelectValue(1);
+            gate.SelectV();
+            panel.SetActive(false);
+        }, UiKit.Bottom, 48);
+        UiKit.Button(t, "ConsentPanelDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(285, 50), PlayerColour.Blue.Colour, () =>
+        {
+            nav.SelectValue(0);
+            gate.SelectV();
+            panel.SetActive(false);
+        }, UiKit.Bottom, 48);
+        // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
+        panel.SetActive(false);
+    }
+}

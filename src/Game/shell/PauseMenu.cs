@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+using CouchClash.Game.Advertising;
+
+namespace CouchClash.Game.Shell;
+
+/// <summary>
+/// The pause overlay of the mini-games. The command "pause:WHO" (Escape, a pad's start) pauses the
+/// running match and names who paused; the same command again resumes. "seat-lost:N" (a pad pulled
+/// mid-match) pauses and names the seat. Replay and Menu resume first, then navigate. It lives on a
+/// persistent canvas above every scene and lets go of the pause whenever the scene changes under it.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public const string Reason = "pause";
+    public const int SortOrder = 1500;
+    private const string PausePrefix = "pause:";
+    private const string SeatLostPrefix = "seat-lost:";
+
+    private SceneObject _panel = null!;
+    private Label _who = null!;
+    private int _pausedInLoad = -1;
+    private int _pendingSeatLost = -1;
+
+    public bool Shown => _panel.ActiveSelf;
+
+    /// <summary>What the overlay says about who paused.</summary>
+    public string Who => _who.Text;
+
+    /// <summary>The world's pause overlay, built once and kept across scenes.</summary>
+    public static PauseMenu Ensure(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var all = world.All<PauseMenu>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Object.Alive) return all[i];
+        }
+        var root = UiKit.Canvas(world, "PauseOverlay", SortOrder, persistent: true);
+        return root.AddComponent<PauseMenu>(p => p.Build(root.Transform));
+    }
+
+    protected override void OnFrame()
+    {
+        if (Shown && World.SceneLoads != _pausedInLoad)
+        {
+            // The scene went away under the overlay: the pause belonged to it.
+            Hide();
+        }
+        var adHasInput = AdService.Find(World) is HouseAdService { ClaimsInput: true };
+        var commands = World.Input.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.StartsWith(SeatLostPrefix, StringComparison.Ordinal))
+            {
+                _pendingSeatLost = ParseSeat(c.AsSpan(SeatLostPrefix.Length));
+            }
+            else if (!adHasInput && c.StartsWith(PausePrefix, StringComparison.Ordinal))
+            {
+                if (Shown) Resume();
+                else if (CanPause) Pause("Paused by " + Clean(c.AsSpan(PausePrefix.Length)));
+            }
+        }
+        if (_pendingSeatLost >= 0 && !adHasInput)
+        {
+            var seat = _pendingSeatLost;
+            _pendingSeatLost = -1;
+            if (CanPause || Shown) Pause(seat < PlayerColour.All.Length
+                ? PlayerColour.All[seat].Name + "'s pad was disconnected — any device can take the seat"
+                : "A pad was disconnected — any device can take the seat");
+        }
+    }
+
+    /// <summary>Only a running mini-game pauses; the menu, consent and boot scenes do not.</summary>
+    private bool CanPause => MiniGame.ForScene(World.ActiveSceneName) != null && !World.SceneChangePending;
+
+    private void Pause(string who)
+    {
+        _who.Text = who;
+        _pausedInLoad = World.SceneLoads;
+        _panel.SetActive(true);
+        World.Pause(Reason);
+    }
+
+    public void Resume()
+    {
+        if (Shown) Hide();
+    }
+
+    public void Replay()
+    {
+        Resume();
+        var sms = SceneNavigation();
+        if (sms != null) sms.Retart();
+        else World.LoadScene(World.ActiveSceneName);
+    }
+
+    public void Menu()
+    {
+        Resume();
+        var sms = SceneNavigation();
+        if (sms != null) sms.ToMenu();
+        else World.LoadScene(0);
+    }
+
+    private void Hide()
+    {
+        _panel.SetActive(false);
+        World.Resume(Reason);
+    }
+
+    private SceneManagerScript? SceneNavigation()
+    {
+        var all = World.All<SceneManagerScript>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Object.Alive && !all[i].Object.Persistent) return all[i];
+        }
+        return null;
+    }
+
+    /// <summary>Seat 0 to 3, or a colour's name; 4 stands for a seat the overlay cannot name.</summary>
+    private static int ParseSeat(ReadOnlySpan<char> text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < PlayerColour.All.Length) return n;
+        foreach (var colour in PlayerColour.All)
+        {
+            if (text.Equals(colour.Name, StringComparison.OrdinalIgnoreCase)) return colour.Index;
+        }
+        return PlayerColour.All.Length;
+    }
+
+    /// <summary>Who paused, as a short plain word ("Keyboard", "Blue").</summary>
+    private static string Clean(ReadOnlySpan<char> who)
+    {
+        Span<char> buf = stackalloc char[24];
+        var n = 0;
+        foreach (var ch in who)
+        {
+            if (n == buf.Length) break;
+            if (char.IsLetterOrDigit(ch) || ch == ' ') buf[n++] = ch;
+        }
+        return n == 0 ? "a player" : new string(buf[..n]);
+    }
+
+    private void Build(Transform root)
+    {
+        _panel = UiKit.Cover(root, "PausePanel", new Rgba(0.04f, 0.05f, 0.1f, 0.78f));
+        var card = UiKit.Panel(_panel.Transform, "PauseCard", UiKit.Centre, new Vector2(1100, 700));
+        card.Require<Image>().OutlineColour = UiKit.Paper;
+        card.Require<Image>().OutlineWidth = 6;
+        var t = card.Transform;
+        UiKit.Text(t, "PauseTitle", "Paused", 130, UiKit.Top, new Vector2(0, -50), new Vector2(900, 160), UiKit.Accent, pivot: UiKit.Top);
+        _who = UiKit.Text(t, "PausedBy", "", 46, UiKit.Top, new Vector2(0, -220), new Vector2(1040, 70), pivot: UiKit.Top);
+        UiKit.Button(t, "PauseResume", "Resume", UiKit.Centre, new Vector2(640, 120), new Vector2(0, -30), PlayerColour.Green.Colour, Resume);
+        UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50);
+        UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50);
+        UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes", 34, UiKit.Bottom, new Vector2(0, 40), new Vector2(1000, 50),
+            new Rgba(1, 1, 1, 0.7f), pivot: UiKit.Bottom);
+        _panel.SetActive(false);
+    }
+}

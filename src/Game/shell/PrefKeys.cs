@@ -1,0 +1,37 @@
+/// <summary>
+/// The eight preference keys, their kinds and the defaults their readers pass. "Sound" and "FPS" are
+/// floats, the other six integers; every key is always written and read with the same kind.
+/// </summary>
+public static class PrefKeys
+{
+    /// <summary>Integer: the player count chosen in the menu (2, 3 or 4).</summary>
+    public const string PlayerKolvo = "PlayerKolvo";
+    public const int PlayerKolvoDefault = 4;
+
+    /// <summary>Integer: replays and returns to the menu since the last interstitial.</summary>
+    public const string Ads = "Ads";
+    public const int AdsDefault = 0;
+
+    /// <summary>Integer: the consent panel's choice; exactly 1 means consent.</summary>
+    public const string IfConsent = "ifconsent";
+    public const int IfConsentDefault = 0;
+
+    /// <summary>Integer: 0 until the consent panel has been answered.</summary>
+    public const string IfConsentV = "ifConsentV";
+    public const int IfConsentVDefault = 0;
+
+    /// <summary>Integer: 1 once the consent scene has been answered, whichever the answer.</summary>
+    public const string ResultGdpr = "result_gdpr";
+    public const int ResultGdprDefault = 0;
+
+    /// <summary>Integer: the consent scene's answer, 1 agree, 0 decline; no game code reads it.</summary>
+    public const string ResultGdprSdk = "result_gdpr_sdk";
+
+    /// <summary>Float: master volume, 0 to 1; applied at start with this default (the settings screen defaults to its slider).</summary>
+    public const string Sound = "Sound";
+    public const float SoundDefault = 1f;
+
+    /// <summary>Float: frame-rate cap; applied at start with this default (the settings screen defaults to its slider).</summary>
+    public const string Fps = "FPS";
+    public const float FpsDefault = 60f;
+}

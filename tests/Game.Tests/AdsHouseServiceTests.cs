@@ -1,0 +1,166 @@
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+using CouchClash.Game.Advertising;
+
+namespace CouchClash.Game.Tests;
+
+public class AdsHouseServiceTests
+{
+    private sealed class Listener : IPermissionListener
+    {
+        public List<string> Answers { get; } = new();
+        public void writeExternalStorageResponse(int result) => Answers.Add("storage " + result);
+        public void accessCoarseLocationResponse(int result) => Answers.Add("location " + result);
+    }
+
+    /// <summary>The menu over the real house service, with a known load delay.</summary>
+    private static (Simulation Sim, HouseAdService Ads) Menu(float loadDelay = 2f)
+    {
+        var sim = new Simulation(GameScenes.Create(), ShellSim.Answered());
+        var ads = HouseAdService.Create(sim.World, loadDelay);
+        sim.Open(GameScenes.Menu);
+        sim.Step();
+        return (sim, ads);
+    }
+
+    private static void ShowOne(Simulation sim, HouseAdService ads)
+    {
+        ads.Initialize(ShellSim.ValidKey, AdTypes.Interstitial, false);
+        Assert.True(sim.RunUntil(() => ads.IsLoaded(AdTypes.Interstitial), 5f));
+        Assert.True(ads.Show(AdTypes.Interstitial));
+        sim.Step();
+    }
+
+    [Fact]
+    public void After_a_start_with_a_valid_key_an_interstitial_is_ready_after_the_load_delay()
+    {
+        var (sim, ads) = Menu(loadDelay: 2f);
+        ads.Initialize(ShellSim.ValidKey, AdTypes.Interstitial, true);
+        sim.Run(1.9f);
+        Assert.False(ads.IsLoaded(AdTypes.Interstitial));
+        Assert.False(ads.Show(AdTypes.Interstitial));
+        sim.Run(0.2f);
+        Assert.True(ads.IsLoaded(AdTypes.Interstitial));
+        Assert.True(ads.Consent);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789ABCDEF0123456789abcdef0123456789abcdef")]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0")]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdeg")]
+    [InlineData(" 123456789abcdef0123456789abcdef0123456789abcdef")]
+    public void Without_a_valid_key_it_starts_never_loads_and_says_so_once_without_the_key(string key)
+    {
+        var (sim, ads) = Menu(loadDelay: 0.5f);
+        for (var i = 0; i < 3; i++) ads.Initialize(key, AdTypes.Interstitial, false);
+        sim.Run(5f);
+        Assert.False(ads.IsLoaded(AdTypes.Interstitial));
+        var line = Assert.Single(sim.Log.Lines, l => l.Contains("application key", StringComparison.Ordinal));
+        if (key.Trim().Length > 0) Assert.DoesNotContain(key.Trim(), line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_shown_interstitial_pauses_the_scene_takes_its_input_and_closes_only_after_the_countdown()
+    {
+        var (sim, ads) = Menu();
+        ShowOne(sim, ads);
+        Assert.True(ads.Showing);
+        Assert.True(sim.World.IsPausedBy(HouseAdService.PauseReason));
+        Assert.True(sim.Find("Interstitial").ActiveInHierarchy);
+        Assert.Equal("Close in 3", sim.Find("AdClose").Transform.Children[0].Object.Require<Engine.UI.Label>().Text);
+
+        // The menu's buttons beneath get nothing.
+        sim.Tap(sim.Find("BoxingButton"));
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.Seats[1].ActionPressed = true;
+        sim.Step();
+        ads.Close();
+        sim.Tap(sim.Find("AdClose"));
+        Assert.True(ads.Showing);
+
+        sim.Run(3f);
+        Assert.Equal("Close", sim.Find("AdClose").Transform.Children[0].Object.Require<Engine.UI.Label>().Text);
+        sim.Tap(sim.Find("AdClose"));
+        Assert.False(ads.Showing);
+        Assert.False(sim.World.Paused);
+        Assert.False(sim.Find("Interstitial").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("command")]
+    [InlineData("seat")]
+    public void Once_closable_Escape_or_any_seats_action_closes_it(string how)
+    {
+        var (sim, ads) = Menu();
+        ShowOne(sim, ads);
+        sim.Run(3.1f);
+        if (how == "command") sim.World.Input.PushCommand("pause:Keyboard");
+        else sim.World.Input.Seats[3].ActionPressed = true;
+        sim.Step();
+        Assert.False(ads.Showing);
+        Assert.False(sim.World.Paused);
+    }
+
+    [Fact]
+    public void The_next_interstitial_loads_after_one_closes_and_promotes_the_next_game()
+    {
+        var (sim, ads) = Menu(loadDelay: 1f);
+        var first = ads.NextPromo;
+        ShowOne(sim, ads);
+        Assert.False(ads.IsLoaded(AdTypes.Interstitial));
+        Assert.NotEqual(first, ads.NextPromo);
+        Assert.Equal(first.Title.ToUpperInvariant(), sim.Find("AdTitle").Require<Engine.UI.Label>().Text);
+        sim.Run(5f);
+        Assert.False(ads.IsLoaded(AdTypes.Interstitial));
+        ads.Close();
+        sim.Run(1.1f);
+        Assert.True(ads.IsLoaded(AdTypes.Interstitial));
+    }
+
+    [Fact]
+    public void The_service_and_a_shown_interstitial_survive_scene_changes()
+    {
+        var (sim, ads) = Menu();
+        ShowOne(sim, ads);
+        sim.World.LoadScene(GameScenes.Boxing);
+        sim.Step();
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        Assert.Same(ads, AdService.Find(sim.World));
+        Assert.True(ads.Showing);
+        Assert.True(sim.Find("Interstitial").ActiveInHierarchy);
+        Assert.Single(sim.World.All<HouseAdService>());
+    }
+
+    [Fact]
+    public void The_desktop_grants_both_permissions_to_the_listener()
+    {
+        var (_, ads) = Menu();
+        var listener = new Listener();
+        ads.RequestPermissions(listener);
+        Assert.Equal(["storage 0", "location 0"], listener.Answers);
+    }
+
+    [Fact]
+    public void The_third_return_to_the_menu_shows_a_house_interstitial_over_the_menu()
+    {
+        var prefs = ShellSim.Answered();
+        prefs.SetInt(PrefKeys.Ads, 2);
+        var sim = new Simulation(GameScenes.Create(), prefs);
+        var ads = HouseAdService.Create(sim.World, 0.5f);
+        sim.Open(GameScenes.Boxing);
+        sim.Step();
+        // The shipped development key is valid, so the service loads.
+        Assert.True(sim.RunUntil(() => ads.IsLoaded(AdTypes.Interstitial), 2f));
+
+        sim.Tap(sim.Find("MenuButton"));
+        sim.Steps(3);
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+        Assert.True(ads.Showing);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Ads, -1));
+        Assert.DoesNotContain(sim.Log.Lines, l => l.Contains(AdSettings.AppKey, StringComparison.Ordinal));
+    }
+}
