@@ -24,5 +24,6 @@ public static class GameScenes
         .Add(MonsterSprint, w => PlaceholderScene.Build(w, MonsterSprint))
         .Add(TilePainting, w => PlaceholderScene.Build(w, TilePainting))
         .Add(EngineDemo, EngineDemoScene.Build)
-        .Add(Playground, w => PlaceholderScene.Build(w, Playground));
+        .Add(Playground, w => PlaceholderScene.Build(w, Playground))
+        .Add("AmbienceDemo", AmbienceDemoScene.Build);
 }
