@@ -25,7 +25,7 @@ public sealed class FullscreenSwitch : Behaviour
         UiKit.Text(parent, "FullscreenCaption", "Full screen", 56, UiKit.Centre, position + new Vector2(-500, 0), new Vector2(420, 80),
             align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var toggle = UiKit.Button(parent, "Fullscreen", "", UiKit.Centre, new Vector2(230, 90), position + new Vector2(395, 0),
-            OffColour, () => { }, textSize: 44);
+            OffColour, static () => { }, textSize: 44);
         var caption = toggle.Object.Transform.Find("Caption")!.Object.Require<Label>();
         caption.Object.Require<UiRect>().Place(UiKit.Centre, UiKit.Centre, new Vector2(120, 80), new Vector2(-40, 0));
         var knob = UiKit.Group(toggle.Object.Transform, "Knob", UiKit.Centre, new Vector2(66, 66), new Vector2(68, 0));
