@@ -230,3 +230,49 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => p.SetParent(a));
     }
 }
+
+public class PauseTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Frames;
+        public int Ticks;
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnFirstRun() => StartSequence(nameof(Tick));
+
+        private IEnumerator<Wait> Tick()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(0.5f);
+                Ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Persistent_overlays_keep_running_while_the_scene_is_paused()
+    {
+        var sim = TestWorld.With(w => w.Create("scene").AddComponent<Counter>());
+        var overlay = sim.World.Create("overlay", persistent: true).AddComponent<Counter>();
+        sim.Step();
+        sim.World.Pause("menu");
+        sim.Run(2f);
+        var scene = sim.Get<Counter>("scene");
+        Assert.Equal(1, scene.Frames);
+        Assert.Equal(0, scene.Ticks);
+        Assert.True(overlay.Frames > 100);
+        Assert.Equal(4, overlay.Ticks);
+        // Resuming continues the scene's sequence where it stood: half a second still to go.
+        sim.World.Resume("menu");
+        sim.Run(0.45f);
+        Assert.Equal(0, scene.Ticks);
+        sim.Run(0.1f);
+        Assert.Equal(1, scene.Ticks);
+        // Persistent objects survive a scene change; the scene's do not.
+        sim.World.LoadScene("Other");
+        sim.Step();
+        Assert.False(overlay.Removed);
+        Assert.True(scene.Removed);
+    }
+}

@@ -53,7 +53,7 @@ public sealed class Animator : Behaviour
     /// <summary>How many times the trigger has been set since the scene started.</summary>
     public int TriggerCount(string name) => Find(name) is var i && i >= 0 ? _params[i].Fired : 0;
 
-    protected internal override void OnFrame() => Look?.Tick(this, World.Time.DeltaTime);
+    protected internal override void OnFrame() => Look?.Tick(this, FrameDelta);
 
     protected internal override void OnCloned(CloneMap map)
     {

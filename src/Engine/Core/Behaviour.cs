@@ -27,8 +27,11 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, attached, on a shown object that is not about to be removed.</summary>
     public bool IsActiveAndEnabled => _enabled && !Removed && Object.Alive && Object.ActiveInHierarchy;
 
-    /// <summary>Overlays that belong to the application keep running while the scene beneath is paused.</summary>
-    public virtual bool RunsWhilePaused => false;
+    /// <summary>Overlays that belong to the application (persistent objects) keep running while the scene beneath is paused.</summary>
+    public virtual bool RunsWhilePaused => Object.Persistent;
+
+    /// <summary>This behaviour's frame time: the unscaled one for overlays that run while paused.</summary>
+    protected float FrameDelta => RunsWhilePaused ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
 
     internal bool SceneStartDone { get; set; }
     internal bool FirstRunDone { get; set; }
