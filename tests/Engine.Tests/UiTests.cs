@@ -140,3 +140,30 @@ public class UiTests
         Assert.Equal([135f, 240f, 60f], seen);
     }
 }
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void Hovering_and_holding_controls_allocates_nothing_per_frame()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            for (var i = 0; i < 10; i++)
+            {
+                var o = w.Create("B" + i, canvas.Transform);
+                o.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 100), new(i * 120 - 600, 0));
+                o.AddComponent<Image>();
+                o.AddComponent<Button>();
+            }
+        });
+        sim.World.Input.HoverPosition = sim.ScreenPointOf(sim.Find("B3"));
+        sim.Steps(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sim.Steps(100);
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(sim.Find("B3"), sim.World.Ui.Hovered);
+        Assert.Equal(0, after - before);
+    }
+}

@@ -50,7 +50,7 @@ public sealed class SceneObject
         }
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Shows or hides the object and, through the hierarchy, its children.</summary>
     public void SetActive(bool value)

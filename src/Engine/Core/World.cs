@@ -78,8 +78,8 @@ public sealed class World
 
     public bool IsPausedBy(string reason) => _pauseReasons.Contains(reason);
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<Transform> Roots => _roots;
+    public ListView<SceneObject> Objects => new(_objects);
+    public ListView<Transform> Roots => new(_roots);
 
     /// <summary>Class-wide slots (a controller's "Instance"), kept per world so several worlds can run side by side.</summary>
     public Dictionary<Type, object> Singletons { get; } = new();
@@ -229,7 +229,7 @@ public sealed class World
     }
 
     /// <summary>Every live component of a kind, in creation order; the list is kept up to date, do not change it.</summary>
-    public IReadOnlyList<T> All<T>() where T : Component => Typed<T>().Items;
+    public ListView<T> All<T>() where T : Component => new(Typed<T>().Items);
 
     private TypedList<T> Typed<T>() where T : Component
     {
