@@ -25,5 +25,6 @@ public static class GameScenes
         .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
         .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))
         .Add(EngineDemo, EngineDemoScene.Build)
-        .Add(Playground, PlaygroundScene.Build);
+        .Add(Playground, PlaygroundScene.Build)
+        .Add("AmbienceDemo", AmbienceDemoScene.Build);
 }

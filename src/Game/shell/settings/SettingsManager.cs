@@ -1,0 +1,76 @@
+using System.Globalization;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+
+/// <summary>
+/// The settings screen: the volume follows its slider live, both values show as text, and
+/// <see cref="Save"/> stores them. The frame-rate cap itself changes only when an <see cref="FpsOnlock"/> starts.
+/// </summary>
+public sealed class SettingsManager : Behaviour
+{
+    public Slider Sound = null!;
+    public Slider FPS = null!;
+    public Label Soundtxt = null!;
+    public Label FPStxt = null!;
+
+    // Texts are rebuilt only when the value changes, so an open screen allocates nothing per frame.
+    private int _percentShown = int.MinValue;
+    private string _percentText = "";
+    private float _fpsShown = float.NaN;
+    private string _fpsText = "";
+
+    /// <summary>The screen of the running scene; kept per world.</summary>
+    public static SettingsManager? Instance
+    {
+        get => World.Current is { } w && w.Singletons.TryGetValue(typeof(SettingsManager), out var o) ? (SettingsManager)o : null;
+        private set
+        {
+            if (World.Current is not { } w) return;
+            if (value == null) w.Singletons.Remove(typeof(SettingsManager));
+            else w.Singletons[typeof(SettingsManager)] = value;
+        }
+    }
+
+    protected override void OnSceneStart() => InitSingleton();
+
+    private void InitSingleton()
+    {
+        var current = Instance;
+        if (current == null || current.Removed || !current.Object.Alive) Instance = this;
+    }
+
+    protected override void OnFirstRun()
+    {
+        // Until something is saved, the sliders keep the values the scene gave them.
+        Sound.Value = World.Prefs.GetFloat("Sound", Sound.Value);
+        FPS.Value = World.Prefs.GetFloat("FPS", FPS.Value);
+    }
+
+    protected override void OnFrame()
+    {
+        var volume = Sound.Value;
+        World.Audio.MasterVolume = volume;
+
+        var percent = NumberText.RoundAwayFromZero(volume * 100f);
+        if (percent != _percentShown)
+        {
+            _percentShown = percent;
+            _percentText = NumberText.IntThen(percent, "%");
+        }
+        Soundtxt.Text = _percentText;
+
+        var fps = FPS.Value;
+        if (!fps.Equals(_fpsShown))
+        {
+            _fpsShown = fps;
+            _fpsText = NumberText.Float(fps, CultureInfo.InvariantCulture) + " FPS";
+        }
+        FPStxt.Text = _fpsText;
+    }
+
+    public void Save()
+    {
+        World.Prefs.SetFloat("Sound", Sound.Value);
+        World.Prefs.SetFloat("FPS", FPS.Value);
+    }
+}

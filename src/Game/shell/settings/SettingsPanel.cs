@@ -1,0 +1,125 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+
+namespace CouchClash.Game;
+
+/// <summary>Builds the settings screen and the start-up object that applies the stored settings.</summary>
+public static class SettingsPanel
+{
+    public const float VolumeStart = 1f;
+    public const float FrameRateMin = 30f;
+    public const float FrameRateMax = 240f;
+    public const float FrameRateStart = 60f;
+
+    private static readonly Rgba Track = Rgba.Hex("#2b2f48");
+    private static readonly Rgba SaveColour = Rgba.Hex("#35c46a");
+    private static readonly Rgba BackColour = Rgba.Hex("#5a6385");
+
+    /// <summary>
+    /// A hidden sub-panel over the whole of <paramref name="parent"/> (which it dims), titled "Settings":
+    /// volume and frame-rate sliders with their values, a full-screen switch, Save, and Back (which calls
+    /// <see cref="BackManager.Back"/> of <paramref name="back"/>). <paramref name="screenRatio"/>, when given,
+    /// is moved into the panel's slot for it. Register the result in <c>back.Panels</c>; open it with
+    /// <c>SetInt(index)</c> and showing it.
+    /// </summary>
+    public static SceneObject Build(Transform parent, BackManager back, Label? screenRatio = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(back);
+
+        var root = UiKit.Cover(parent, "SettingsPanel", new Rgba(0.02f, 0.03f, 0.08f, 0.55f));
+        var window = UiKit.Panel(root.Transform, "Window", UiKit.Centre, new Vector2(1120, 840), colour: UiKit.PanelColour.WithAlpha(0.97f));
+        var frame = window.GetComponent<Image>()!;
+        frame.OutlineColour = UiKit.Ink;
+        frame.OutlineWidth = 6;
+        UiKit.Text(window.Transform, "Title", "Settings", 88, UiKit.Top, new Vector2(0, -40), pivot: UiKit.Top, colour: UiKit.Paper);
+
+        var sound = SliderRow(window.Transform, "Sound", "Volume", 190, 0f, 1f, false, VolumeStart, out var soundText);
+        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 60, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
+        var manager = root.AddComponent<SettingsManager>(m =>
+        {
+            m.Sound = sound;
+            m.FPS = fps;
+            m.Soundtxt = soundText;
+            m.FPStxt = fpsText;
+        });
+
+        FullscreenSwitch.Build(window.Transform, new Vector2(0, -80));
+
+        var slot = UiKit.Group(window.Transform, "ScreenRatioSlot", UiKit.Centre, new Vector2(980, 60), new Vector2(0, -185));
+        if (screenRatio != null)
+        {
+            var t = screenRatio.Object.Transform;
+            t.SetParent(slot.Transform, keepWorld: false);
+            t.LocalScale = Vector3.One;
+            (screenRatio.Object.GetComponent<UiRect>() ?? screenRatio.Object.AddComponent<UiRect>()).Fill();
+        }
+
+        UiKit.Button(window.Transform, "Save", "Save", UiKit.Bottom, new Vector2(400, 130), new Vector2(-230, 50),
+            SaveColour, manager.Save, pivot: UiKit.Bottom);
+        UiKit.Button(window.Transform, "Back", "Back", UiKit.Bottom, new Vector2(400, 130), new Vector2(230, 50),
+            BackColour, back.Back, pivot: UiKit.Bottom);
+
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The start-up object that applies the stored volume and frame-rate cap; one per scene that wants them applied.</summary>
+    public static FpsOnlock AddFpsOnlock(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Create("FpsOnlock").AddComponent<FpsOnlock>();
+    }
+
+    private static Slider SliderRow(Transform window, string name, string caption, float y, float min, float max, bool whole,
+        float start, out Label valueText)
+    {
+        UiKit.Text(window, name + "Caption", caption, 56, UiKit.Centre, new Vector2(-500, y), new Vector2(330, 80),
+            align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+
+        // The slider's own rectangle is the generous hit area; the track and knob draw inside it.
+        var o = UiKit.Group(window, name, UiKit.Centre, new Vector2(470, 90), new Vector2(70, y));
+        var hit = o.AddComponent<Image>();
+        hit.Colour = Rgba.Clear;
+
+        var track = UiKit.Group(o.Transform, "Track", UiKit.Centre, new Vector2(470, 26));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Colour = Track;
+        trackImage.Shape = ImageShape.Rounded;
+        trackImage.CornerRadius = 13;
+        trackImage.OutlineColour = UiKit.Ink;
+        trackImage.OutlineWidth = 3;
+        trackImage.RaycastTarget = false;
+
+        var fill = UiKit.Group(track.Transform, "Fill", UiKit.Centre, Vector2.Zero);
+        fill.GetComponent<UiRect>()!.Fill();
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Colour = UiKit.Accent;
+        fillImage.Shape = ImageShape.Rounded;
+        fillImage.CornerRadius = 13;
+        fillImage.RaycastTarget = false;
+
+        var knob = UiKit.Group(o.Transform, "Handle", UiKit.Centre, new Vector2(58, 58));
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.Shape = ImageShape.Circle;
+        knobImage.Colour = UiKit.Paper;
+        knobImage.OutlineColour = UiKit.Ink;
+        knobImage.OutlineWidth = 5;
+        knobImage.RaycastTarget = false;
+
+        var slider = o.AddComponent<Slider>(s =>
+        {
+            s.Min = min;
+            s.Max = max;
+            s.WholeNumbers = whole;
+            s.Fill = fillImage;
+            s.Handle = knob.GetComponent<UiRect>();
+        });
+        slider.SetWithoutNotify(start);
+
+        valueText = UiKit.Text(window, name + "Value", "", 56, UiKit.Centre, new Vector2(510, y), new Vector2(230, 80),
+            colour: UiKit.Accent, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+        return slider;
+    }
+}
