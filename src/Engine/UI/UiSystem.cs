@@ -13,7 +13,14 @@ public sealed class UiSystem
     private readonly List<Capture> _captures = new(16);
     private readonly List<Canvas> _sorted = new(8);
 
-    internal UiSystem(World world) => _world = world;
+    internal UiSystem(World world)
+    {
+        _world = world;
+        SeatFingers = new SeatFingers(world);
+    }
+
+    /// <summary>The seats' virtual fingers on their on-screen controls.</summary>
+    public SeatFingers SeatFingers { get; }
 
     private struct Capture
     {
@@ -50,6 +57,7 @@ public sealed class UiSystem
 
     internal void ProcessInput(bool paused)
     {
+        SeatFingers.Update(paused);
         var events = _world.Input.Events;
         for (var i = 0; i < events.Count; i++)
         {
@@ -125,8 +133,10 @@ public sealed class UiSystem
             var h = HitTree(children[i].Object, point, extent);
             if (h != null) return h;
         }
-        foreach (var comp in o.Components)
+        var comps = o.Components;
+        for (var ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (comp is Graphic { RaycastTarget: true } g && !g.Removed)
             {
                 if (UiRect.LayoutOf(o, extent).Contains(point)) return o;
@@ -164,8 +174,10 @@ public sealed class UiSystem
 
     private static bool HasHandler(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is IPointerDownHandler or IPointerUpHandler or IDragHandler && c is Behaviour b && b.IsActiveAndEnabled) return true;
         }
         return false;
@@ -177,13 +189,35 @@ public sealed class UiSystem
         if (existing >= 0) Up(new FingerEvent(e.Finger, FingerPhase.Up, e.Position));
         var target = HitHandler(e.Position, paused, out var element, out var canvas);
         if (target == null || element == null) return;
-        _captures.Add(new Capture { Finger = e.Finger, Target = target, Element = element, Canvas = canvas });
-        var ev = new PointerEvent(e.Finger, e.Position, canvas, true);
+        Begin(e.Finger, e.Position, target, element, canvas);
+    }
+
+    private void Begin(int finger, Vector2 position, SceneObject target, SceneObject element, Canvas? canvas)
+    {
+        _captures.Add(new Capture { Finger = finger, Target = target, Element = element, Canvas = canvas });
+        var ev = new PointerEvent(finger, position, canvas, true);
         foreach (var c in target.Components)
         {
             if (c is IPointerDownHandler h && c is Behaviour b && b.IsActiveAndEnabled) Call(b, () => h.OnPointerDown(ev));
         }
     }
+
+    /// <summary>
+    /// Presses a finger straight onto a control, whatever lies on top of it (seat fingers). False when
+    /// the control is hidden, has no pointer handler, or belongs to a paused scene.
+    /// </summary>
+    internal bool PressOn(int finger, Vector2 position, SceneObject target, bool paused)
+    {
+        if (!target.Alive || !target.ActiveInHierarchy || !HasHandler(target)) return false;
+        if (paused && !target.Persistent) return false;
+        if (IndexOf(finger) >= 0) Up(new FingerEvent(finger, FingerPhase.Up, position));
+        Begin(finger, position, target, target, target.GetComponent<UiRect>()?.Canvas);
+        return true;
+    }
+
+    internal void MoveFinger(int finger, Vector2 position) => Move(new FingerEvent(finger, FingerPhase.Move, position));
+
+    internal void LiftFinger(int finger, Vector2 position) => Up(new FingerEvent(finger, FingerPhase.Up, position));
 
     private void Move(FingerEvent e)
     {
@@ -192,8 +226,10 @@ public sealed class UiSystem
         var cap = _captures[i];
         if (!Usable(cap)) return;
         var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position));
-        foreach (var c in cap.Target.Components)
+        var comps = cap.Target.Components;
+        for (var ci = 0; ci < comps.Count; ci++)
         {
+            var c = comps[ci];
             if (c is IDragHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallDrag(b, h, ev);
         }
     }
@@ -206,8 +242,10 @@ public sealed class UiSystem
         _captures.RemoveAt(i);
         if (!Usable(cap)) return;
         var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position));
-        foreach (var c in cap.Target.Components)
+        var comps = cap.Target.Components;
+        for (var ci = 0; ci < comps.Count; ci++)
         {
+            var c = comps[ci];
             if (c is IPointerUpHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallUp(b, h, ev);
         }
     }
