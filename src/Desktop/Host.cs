@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using CouchClash.Desktop.Audio;
+using CouchClash.Desktop.Input;
+using CouchClash.Desktop.Platform;
+using CouchClash.Desktop.Rendering;
+using CouchClash.Engine;
+using Raylib_cs;
+
+namespace CouchClash.Desktop;
+
+/// <summary>
+/// The desktop game: opens the window, builds the world with the desktop's services, and runs the
+/// frame loop (devices, world step, sounds, drawing) until the window closes.
+/// </summary>
+internal sealed class Host : IDisposable
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUnknownScene = 2;
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
+    public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
+
+    /// <summary>The frame step used while taking a timed screenshot, so the picture shows exactly that game time.</summary>
+    public const float FixedFrame = 1f / 60f;
+
+    private readonly DesktopOptions _options;
+    private readonly DesktopLog _log;
+    private readonly int _sceneIndex;
+    private readonly SceneList _scenes;
+    private World? _world;
+    private Renderer? _renderer;
+    private SoundOutput? _sound;
+    private DesktopInput? _input;
+    private WindowScreen? _screen;
+    private RaylibFrameRateCap? _cap;
+    private bool _windowOpen;
+
+    private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
+    {
+        _options = options;
+        _scenes = scenes;
+        _sceneIndex = sceneIndex;
+        _log = log;
+    }
+
+    /// <summary>Runs the game with these options; the process's exit code.</summary>
+    public static int Run(DesktopOptions options, SceneList scenes)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var index = ResolveScene(options.Scene, scenes, out var sceneError);
+        if (index < 0)
+        {
+            Console.Error.WriteLine(sceneError);
+            return ExitUnknownScene;
+        }
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, out var displayError))
+        {
+            Console.Error.WriteLine(displayError);
+            return ExitNoDisplay;
+        }
+        using var log = new DesktopLog(AppFolders.LogFile());
+        if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
+        using var host = new Host(options, scenes, index, log);
+        return host.RunLoop();
+    }
+
+    /// <summary>The build index for "--scene"; -1 with a one-line reason when it names no scene.</summary>
+    internal static int ResolveScene(string? nameOrIndex, SceneList scenes, out string error)
+    {
+        error = "";
+        if (scenes.Count == 0)
+        {
+            error = "The game has no scenes to open.";
+            return -1;
+        }
+        if (nameOrIndex == null) return 0;
+        var i = scenes.Resolve(nameOrIndex);
+        if (i >= 0) return i;
+        error = $"Unknown scene \"{nameOrIndex}\": use a name or build index (0 to {scenes.Count - 1}) from {string.Join(", ", scenes.Names)}.";
+        return -1;
+    }
+
+    private int RunLoop()
+    {
+        var o = _options;
+        var stats = o.Stats;
+        var timedShot = o.ScreenshotPath != null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, "CouchClash");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
+            return ExitNoDisplay;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
+        _screen = new WindowScreen();
+        _cap = new RaylibFrameRateCap(applies: !timedShot && !stats);
+        var platform = new Engine.Platform
+        {
+            Prefs = new FilePreferenceStore(prefsPath, _log),
+            Clock = new DesktopClock(),
+            Battery = BatteryReader.ForThisSystem(),
+            Screen = _screen,
+            FrameRate = _cap,
+            Links = new SystemLinkOpener(_log),
+            Random = new SeededRandom(seed),
+            Log = _log,
+        };
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        _cap.Apply();
+        if (o.Fullscreen) _screen.SetFullscreen(true);
+
+        _renderer = new Renderer(_log);
+        _sound = new SoundOutput(_log);
+        _input = new DesktopInput(_log);
+        _world = new World(platform, _scenes);
+        _world.OpenSceneNow(_sceneIndex);
+
+        var shotPending = timedShot;
+        var exit = ExitOk;
+        long framesDrawn = 0;
+        var wall = Stopwatch.StartNew();
+        var last = wall.Elapsed;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = wall.Elapsed;
+            // Measured here rather than taken from raylib: the frame time must keep counting while drawing is skipped.
+            var frameTime = (float)(now - last).TotalSeconds;
+            last = now;
+
+            _input.Poll(_world);
+            var keyShot = HostKeys();
+            _world.Step(timedShot ? FixedFrame : frameTime);
+            _sound.Update(_world);
+
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            var drawable = w > 0 && h > 0 && !Raylib.IsWindowMinimized();
+            var shotNow = shotPending && _world.Time.UnscaledNow + 1e-6 >= o.ScreenshotAt;
+            if (drawable)
+            {
+                Raylib.BeginDrawing();
+                _renderer.Draw(_world, w, h);
+                if (shotNow)
+                {
+                    shotPending = false;
+                    if (!SaveScreen(o.ScreenshotPath!)) exit = ExitFailed;
+                }
+                if (keyShot) SaveScreen(Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now));
+                Raylib.EndDrawing();
+                framesDrawn++;
+            }
+            else
+            {
+                // Nothing to draw into: keep the game and its devices going at a gentle pace.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(1.0 / 60.0);
+            }
+
+            if (timedShot && !shotPending) break;
+            if (o.QuitAfter is { } q && _world.Time.UnscaledNow + 1e-6 >= q) break;
+        }
+        wall.Stop();
+        if (shotPending)
+        {
+            Console.Error.WriteLine("The window closed before the screenshot was taken.");
+            exit = ExitFailed;
+        }
+        if (stats) PrintStats(framesDrawn, wall.Elapsed.TotalSeconds);
+        return exit;
+    }
+
+    /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>
+    private bool HostKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            _screen!.Toggle();
+        }
+        return Raylib.IsKeyPressed(ScreenshotKey);
+    }
+
+    /// <summary>Saves the frame drawn so far (before it is shown) as a PNG.</summary>
+    private bool SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What was drawn may still sit in raylib's batch: send it to the framebuffer first.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            _log.Write(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be written to {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Write($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void PrintStats(long frames, double seconds)
+    {
+        var fps = seconds > 0 ? frames / seconds : 0;
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {_world!.ActiveSceneName}, no frame-rate cap)"));
+    }
+
+    internal static string Version =>
+        typeof(Host).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _sound?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

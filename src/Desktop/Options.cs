@@ -1,0 +1,172 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace CouchClash.Desktop;
+
+/// <summary>What the command line asks of one run of the game.</summary>
+internal sealed record DesktopOptions
+{
+    /// <summary>The scene to open first, by name or build index, as typed; null for build index 0.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The preference file; null for the system's usual place.</summary>
+    public string? PrefsPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Save the frame drawn at <see cref="ScreenshotAt"/> seconds of game time here, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAt { get; init; }
+
+    /// <summary>Quit once this much game time has passed.</summary>
+    public double? QuitAfter { get; init; }
+
+    /// <summary>Seed for the game's random numbers; null for a fresh one.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Print frames drawn and frames per second at exit (and draw uncapped).</summary>
+    public bool Stats { get; init; }
+}
+
+/// <summary>
+/// The command line: every option is declared here, next to the record field it fills, so a new
+/// option is one field, one declaration and one line in <see cref="Read"/>.
+/// </summary>
+internal sealed class CommandLine
+{
+    public const int MinSide = 160;
+    public const int MaxSide = 16384;
+
+    private readonly Option<string?> _scene = new("--scene")
+    {
+        Description = "Scene to open first, by name or build index (default: index 0)",
+        HelpName = "NAME|INDEX",
+    };
+
+    private readonly Option<string?> _prefs = new("--prefs")
+    {
+        Description = "Preference file to use (default: the system's settings folder)",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<(int Width, int Height)> _size = new("--size")
+    {
+        Description = "Window size in pixels",
+        HelpName = "WxH",
+        DefaultValueFactory = _ => (1280, 720),
+        CustomParser = ParseSize,
+    };
+
+    private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Save the frame drawn at the time given by --at as a PNG, then quit",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<double> _at = new("--at")
+    {
+        Description = "Game time in seconds of the --screenshot frame (default: 0, the first frame)",
+        HelpName = "SECONDS",
+    };
+
+    private readonly Option<double?> _quitAfter = new("--quit-after")
+    {
+        Description = "Quit after this many seconds of game time",
+        HelpName = "SECONDS",
+    };
+
+    private readonly Option<ulong?> _seed = new("--seed")
+    {
+        Description = "Seed for the game's random numbers (default: a fresh one, written to the log)",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> _stats = new("--stats")
+    {
+        Description = "Draw without a frame-rate cap and print frames drawn and frames per second at exit",
+    };
+
+    public CommandLine(Func<DesktopOptions, int> run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
+        {
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats,
+        };
+        _at.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double>();
+            if (!double.IsFinite(v) || v < 0) r.AddError("--at must be a number of seconds, 0 or more.");
+        });
+        _quitAfter.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double?>();
+            if (v is not { } s || !double.IsFinite(s) || s <= 0) r.AddError("--quit-after must be a number of seconds above 0.");
+        });
+        _screenshot.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file path.");
+        });
+        Root.Validators.Add(r =>
+        {
+            if (r.GetResult(_at) != null && r.GetResult(_screenshot) == null) r.AddError("--at only goes with --screenshot.");
+        });
+        Root.SetAction(result => run(Read(result)));
+    }
+
+    public RootCommand Root { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Root.Parse(args);
+
+    /// <summary>Parses and runs: the game's exit code, or the parser's for --help, --version and mistakes.</summary>
+    public int Invoke(IReadOnlyList<string> args) => Parse(args).Invoke();
+
+    public DesktopOptions Read(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var (w, h) = result.GetValue(_size);
+        return new DesktopOptions
+        {
+            Scene = result.GetValue(_scene),
+            PrefsPath = result.GetValue(_prefs),
+            Width = w,
+            Height = h,
+            Fullscreen = result.GetValue(_fullscreen),
+            ScreenshotPath = result.GetValue(_screenshot),
+            ScreenshotAt = result.GetValue(_at),
+            QuitAfter = result.GetValue(_quitAfter),
+            Seed = result.GetValue(_seed),
+            Stats = result.GetValue(_stats),
+        };
+    }
+
+    private static (int, int) ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out var w, out var h)) return (w, h);
+        result.AddError($"--size must be WIDTHxHEIGHT in pixels, each from {MinSide} to {MaxSide} (for example 1280x720), not \"{text}\".");
+        return default;
+    }
+
+    /// <summary>Reads "1280x720" (an x or X between two whole numbers in range).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        var cut = text.IndexOfAny(['x', 'X']);
+        if (cut <= 0) return false;
+        const NumberStyles digits = NumberStyles.None;
+        if (!int.TryParse(text.AsSpan(0, cut), digits, CultureInfo.InvariantCulture, out var w)) return false;
+        if (!int.TryParse(text.AsSpan(cut + 1), digits, CultureInfo.InvariantCulture, out var h)) return false;
+        if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide) return false;
+        width = w;
+        height = h;
+        return true;
+    }
+}

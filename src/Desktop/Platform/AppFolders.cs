@@ -1,0 +1,37 @@
+namespace CouchClash.Desktop.Platform;
+
+/// <summary>Where the game keeps its log and screenshots on each system.</summary>
+internal static class AppFolders
+{
+    /// <summary>
+    /// Linux: $XDG_STATE_HOME/CouchClash or ~/.local/state/CouchClash; Windows: %LOCALAPPDATA%\CouchClash;
+    /// macOS: ~/Library/Logs/CouchClash.
+    /// </summary>
+    public static string LogDirectory() => LogDirectory(Environment.GetEnvironmentVariable);
+
+    internal static string LogDirectory(Func<string, string?> env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            var local = env("LOCALAPPDATA");
+            if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local)) local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return Path.Combine(local, "CouchClash");
+        }
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Logs", "CouchClash");
+        // The XDG rules say a relative value is to be ignored.
+        var state = env("XDG_STATE_HOME");
+        var root = !string.IsNullOrEmpty(state) && Path.IsPathRooted(state) ? state : Path.Combine(home, ".local", "state");
+        return Path.Combine(root, "CouchClash");
+    }
+
+    public static string LogFile() => Path.Combine(LogDirectory(), "couchclash.log");
+
+    /// <summary>The user's Pictures folder when it exists, else the log folder.</summary>
+    public static string ScreenshotDirectory()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures) ? pictures : LogDirectory();
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+using Raylib_cs;
+using EngineImage = CouchClash.Engine.UI.Image;
+
+namespace CouchClash.Desktop.Rendering;
+
+/// <summary>
+/// Draws the on-screen controls: every shown canvas in draw order, each tree depth first in sibling
+/// order. Canvas space is design units with y up; the window is pixels with y down.
+/// </summary>
+internal sealed unsafe class CanvasRenderer
+{
+    private const float LineHeight = 1.12f;
+
+    private static readonly Vector2[] Ring8 = RingOf(8);
+    private static readonly Vector2[] Ring16 = RingOf(16);
+
+    private readonly FontCache _font;
+    private readonly TextCache _texts;
+    private readonly TextureCache _textures;
+    private int _height;
+    private float _k;
+    private Vector2 _extent;
+    private long _frame;
+
+    public CanvasRenderer(FontCache font, TextCache texts, TextureCache textures)
+    {
+        _font = font;
+        _texts = texts;
+        _textures = textures;
+    }
+
+    public void Draw(World world, int width, int height, long frame)
+    {
+        _k = Canvas.ScaleFor(width, height);
+        if (_k <= 0) return;
+        _height = height;
+        _extent = Canvas.ExtentFor(width, height);
+        _frame = frame;
+        var canvases = world.Ui.CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Removed || !c.Object.ActiveInHierarchy) continue;
+            DrawTree(c.Object, isRoot: true);
+        }
+    }
+
+    private void DrawTree(SceneObject o, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.Removed) return;
+        var comps = o.Components;
+        // A canvas inside another draws in its own turn.
+        if (!isRoot)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas { Removed: false }) return;
+            }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case EngineImage { Removed: false } img:
+                    DrawImage(img);
+                    break;
+                case Label { Removed: false } label:
+                    DrawLabel(label);
+                    break;
+            }
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawTree(children[i].Object, isRoot: false);
+    }
+
+    /// <summary>A control's rectangle in window pixels, and how much it is scaled (for radii and outlines).</summary>
+    private Rectangle ScreenRect(SceneObject o, out float scale)
+    {
+        var l = UiRect.LayoutOf(o, _extent);
+        scale = MathF.Abs(l.Scale.Y);
+        return ToScreen(l, _k, _height);
+    }
+
+    internal static Rectangle ToScreen(UiLayout l, float k, int windowHeight)
+    {
+        var a = l.Min;
+        var b = l.Max;
+        var x0 = MathF.Min(a.X, b.X) * k;
+        var x1 = MathF.Max(a.X, b.X) * k;
+        var top = windowHeight - MathF.Max(a.Y, b.Y) * k;
+        var bottom = windowHeight - MathF.Min(a.Y, b.Y) * k;
+        return new Rectangle(x0, top, x1 - x0, bottom - top);
+    }
+
+    // ---------------------------------------------------------------- images
+
+    private void DrawImage(EngineImage img)
+    {
+        var hasOutline = img.OutlineWidth > 0 && img.OutlineColour.A > 0;
+        if (img.Colour.A <= 0 && !hasOutline) return;
+        var rect = ScreenRect(img.Object, out var scale);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var colour = Colours.Of(img.Colour);
+        var fill = img.FillAmount;
+
+        if (img.Sprite is { } sprite)
+        {
+            var dest = rect;
+            if (img.PreserveAspect) dest = Fit(rect, sprite.Width / (float)sprite.Height);
+            if (fill > 0 && img.Colour.A > 0)
+            {
+                var tex = _textures.Get(sprite, _frame);
+                var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
+                Cut(ref dest, ref src, fill, img.FillDirection);
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
+            }
+            if (hasOutline) Raylib.DrawRectangleLinesEx(Grow(rect, img.OutlineWidth * _k * scale), img.OutlineWidth * _k * scale, Colours.Of(img.OutlineColour));
+            return;
+        }
+
+        var radius = Math.Max(0f, img.CornerRadius * _k * scale);
+        var roundness = Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
+        if (fill > 0 && img.Colour.A > 0)
+        {
+            var part = rect;
+            var ignored = rect;
+            Cut(ref part, ref ignored, fill, img.FillDirection);
+            switch (img.Shape)
+            {
+                case ImageShape.Rectangle:
+                    Raylib.DrawRectangleRec(part, colour);
+                    break;
+                case ImageShape.Rounded:
+                    WithClip(part, fill < 1f);
+                    Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), colour);
+                    EndClip(fill < 1f);
+                    break;
+                case ImageShape.Circle:
+                    WithClip(part, fill < 1f);
+                    var r = Math.Min(rect.Width, rect.Height) * 0.5f;
+                    Raylib.DrawCircleSector(Centre(rect), r, 0, 360, Segments(r) * 4, colour);
+                    EndClip(fill < 1f);
+                    break;
+            }
+        }
+        if (!hasOutline) return;
+        var w = img.OutlineWidth * _k * scale;
+        var oc = Colours.Of(img.OutlineColour);
+        switch (img.Shape)
+        {
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleLinesEx(Grow(rect, w), w, oc);
+                break;
+            case ImageShape.Rounded:
+                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments(radius), w, oc);
+                break;
+            case ImageShape.Circle:
+                var r = Math.Min(rect.Width, rect.Height) * 0.5f;
+                Raylib.DrawRing(Centre(rect), r, r + w, 0, 360, Segments(r + w) * 4, oc);
+                break;
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 3f), 6, 32);
+
+    private static Vector2 Centre(Rectangle r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>The largest rectangle of the given width-to-height ratio centred in <paramref name="r"/>.</summary>
+    internal static Rectangle Fit(Rectangle r, float aspect)
+    {
+        if (aspect <= 0 || r.Height <= 0) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new Rectangle(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+    }
+
+    /// <summary>Keeps the filled part of a window rectangle and the matching part of the texture.</summary>
+    internal static void Cut(ref Rectangle dest, ref Rectangle src, float fill, FillDirection direction)
+    {
+        if (fill >= 1f) return;
+        switch (direction)
+        {
+            case FillDirection.LeftToRight:
+                dest.Width *= fill;
+                src.Width *= fill;
+                break;
+            case FillDirection.RightToLeft:
+                dest.X += dest.Width * (1f - fill);
+                dest.Width *= fill;
+                src.X += src.Width * (1f - fill);
+                src.Width *= fill;
+                break;
+            case FillDirection.BottomToTop:
+                // Window and texture rows both run downward: keep the bottom part of each.
+                dest.Y += dest.Height * (1f - fill);
+                dest.Height *= fill;
+                src.Y += src.Height * (1f - fill);
+                src.Height *= fill;
+                break;
+        }
+    }
+
+    private static void WithClip(Rectangle r, bool on)
+    {
+        if (!on) return;
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
+
+    private static void EndClip(bool on)
+    {
+        if (on) Raylib.EndScissorMode();
+    }
+
+    // ---------------------------------------------------------------- labels
+
+    private void DrawLabel(Label label)
+    {
+        var text = label.Text;
+        if (string.IsNullOrEmpty(text) || label.Colour.A <= 0) return;
+        var rect = ScreenRect(label.Object, out var scale);
+        var size = label.FontSize * _k * scale;
+        if (!(size >= 1f) || size > 4096f) return;
+        var entry = _texts.Get(text, _frame);
+        var font = _font.Font;
+        var spacing = SpacingFor(size);
+        var ratio = size / font.BaseSize;
+        var lines = entry.LineCount;
+        var step = size * LineHeight;
+        var blockTop = rect.Y + rect.Height * 0.5f - (step * (lines - 1) + size) * 0.5f;
+
+        var outline = label.OutlineWidth * _k * scale;
+        var hasOutline = outline >= 0.5f && label.OutlineColour.A > 0;
+        var shadow = label.Shadow * (_k * scale);
+        var hasShadow = shadow.LengthSquared() >= 0.25f;
+        var colour = Colours.Of(label.Colour);
+        var outlineColour = Colours.Of(label.OutlineColour, label.Colour.A);
+        var shadowColour = new Color((byte)0, (byte)0, (byte)0, (byte)(label.Colour.A * 90f));
+        var ring = outline > 2.5f ? Ring16 : Ring8;
+
+        // Shadows of every line first, then outlines, then the letters, so no line covers another's face.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            if (pass == 0 && !hasShadow) continue;
+            if (pass == 1 && !hasOutline) continue;
+            for (var line = 0; line < lines; line++)
+            {
+                var width = entry.Width(line);
+                if (float.IsNaN(width))
+                {
+                    width = Raylib.MeasureTextEx(font, entry.Line(line), font.BaseSize, 0).X;
+                    entry.SetWidth(line, width);
+                }
+                var count = entry.Codepoints(line);
+                if (count == 0) continue;
+                var w = width * ratio + spacing * (count - 1);
+                var x = label.Align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.X + rect.Width - w,
+                    _ => rect.X + (rect.Width - w) * 0.5f,
+                };
+                var at = new Vector2(x, blockTop + line * step);
+                var p = entry.Line(line);
+                switch (pass)
+                {
+                    case 0:
+                        var s = at + shadow;
+                        if (hasOutline)
+                        {
+                            for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, p, s + Ring8[i] * outline, size, spacing, shadowColour);
+                        }
+                        else
+                        {
+                            Raylib.DrawTextEx(font, p, s, size, spacing, shadowColour);
+                        }
+                        break;
+                    case 1:
+                        for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, p, at + ring[i] * outline, size, spacing, outlineColour);
+                        break;
+                    default:
+                        Raylib.DrawTextEx(font, p, at, size, spacing, colour);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Letter spacing in pixels for a text size: a hair of air for bold faces, a pixel for the tiny built-in font.</summary>
+    private float SpacingFor(float size) => _font.IsFallback ? size / 10f : size * 0.01f;
+
+    private static Vector2[] RingOf(int n)
+    {
+        var a = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i * MathF.Tau / n;
+            a[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+        }
+        return a;
+    }
+}

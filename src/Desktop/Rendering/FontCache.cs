@@ -1,0 +1,143 @@
+using CouchClash.Engine;
+using Raylib_cs;
+
+namespace CouchClash.Desktop.Rendering;
+
+/// <summary>
+/// The game's one font: a bold TTF with Latin and Cyrillic letters from the system's font folders,
+/// rasterised once at a large size and scaled down smoothly; raylib's own font when none is found.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int BaseSize = 96;
+
+    /// <summary>Bold faces with Cyrillic, best first.</summary>
+    internal static readonly string[] PreferredFiles =
+    [
+        "DejaVuSans-Bold.ttf",
+        "LiberationSans-Bold.ttf",
+        "NotoSans-Bold.ttf",
+        "FreeSansBold.ttf",
+        "Ubuntu-B.ttf",
+        "OpenSans-Bold.ttf",
+        "arialbd.ttf",
+        "Arial Bold.ttf",
+        "segoeuib.ttf",
+        "verdanab.ttf",
+        "Verdana Bold.ttf",
+    ];
+
+    private bool _owned;
+
+    private FontCache(Font font, bool owned, string? path)
+    {
+        Font = font;
+        _owned = owned;
+        Path = path;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>The TTF in use, or null for raylib's built-in font.</summary>
+    public string? Path { get; }
+
+    public bool IsFallback => Path == null;
+
+    /// <summary>Loads the best font found; needs an open window.</summary>
+    public static FontCache Load(ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var path = Find(SystemFontFolders(), PreferredFiles);
+        if (path != null)
+        {
+            var cps = Codepoints();
+            var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                // Text is drawn from 96 px down to a few dozen: mipmaps keep small text from shimmering.
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                log.Write($"Font: {path}");
+                return new FontCache(font, owned: true, path);
+            }
+            log.Write($"Font {path} could not be loaded; using the built-in font (Latin letters only).");
+        }
+        else
+        {
+            log.Write("No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
+        }
+        return new FontCache(Raylib.GetFontDefault(), owned: false, null);
+    }
+
+    /// <summary>The first of <paramref name="names"/> (in their order) found anywhere under the folders.</summary>
+    internal static string? Find(IEnumerable<string> folders, IReadOnlyList<string> names)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*.ttf", options)) found.TryAdd(System.IO.Path.GetFileName(file), file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable folder just has no fonts for us.
+            }
+        }
+        foreach (var name in names)
+        {
+            if (found.TryGetValue(name, out var path)) return path;
+        }
+        return null;
+    }
+
+    internal static IEnumerable<string> SystemFontFolders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts";
+            yield return "/Library/Fonts";
+            yield return System.IO.Path.Combine(home, "Library", "Fonts");
+        }
+        else
+        {
+            yield return "/usr/share/fonts";
+            yield return "/usr/local/share/fonts";
+            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            yield return System.IO.Path.Combine(!string.IsNullOrEmpty(data) && System.IO.Path.IsPathRooted(data) ? data : System.IO.Path.Combine(home, ".local", "share"), "fonts");
+            yield return System.IO.Path.Combine(home, ".fonts");
+        }
+    }
+
+    /// <summary>Latin, Latin-1, Cyrillic (Russian and Ukrainian), and the punctuation and arrows the screens use.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>(400);
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.Add(0x490);
+        list.Add(0x491);
+        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7];
+        foreach (var c in extra)
+        {
+            if (!list.Contains(c)) list.Add(c);
+        }
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        _owned = false;
+        Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,50 @@
+using CouchClash.Engine;
+using Raylib_cs;
+
+namespace CouchClash.Desktop.Rendering;
+
+/// <summary>Draws one frame of the world straight into the window: the 3D scene, then the canvases over it.</summary>
+internal sealed class Renderer : IDisposable
+{
+    private const int SweepEvery = 120;
+
+    private readonly ShapeRenderer _shapes;
+    private readonly CanvasRenderer _canvas;
+    private readonly FontCache _font;
+    private readonly TextCache _texts = new();
+    private readonly TextureCache _textures = new();
+    private long _frame;
+
+    public Renderer(ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _shapes = new ShapeRenderer();
+        if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
+        _font = FontCache.Load(log);
+        _canvas = new CanvasRenderer(_font, _texts, _textures);
+    }
+
+    public FontCache Font => _font;
+
+    public void Draw(World world, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _frame++;
+        Raylib.ClearBackground(Color.Black);
+        var camera = ShapeRenderer.ActiveCamera(world);
+        if (camera != null) _shapes.Draw(world, camera, width, height);
+        _canvas.Draw(world, width, height, _frame);
+        if (_frame % SweepEvery == 0)
+        {
+            _texts.Sweep(_frame);
+            _textures.Sweep(_frame);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _font.Dispose();
+        _shapes.Dispose();
+    }
+}

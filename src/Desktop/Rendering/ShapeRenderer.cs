@@ -1,0 +1,320 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.Render;
+using Raylib_cs;
+using EngineCamera = CouchClash.Engine.Render.Camera3D;
+
+namespace CouchClash.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world: the camera's background gradient, every shown shape lit by the first shown sun,
+/// and a soft blob shadow on the ground (y = 0) under each shape that casts one.
+/// </summary>
+internal sealed unsafe class ShapeRenderer : IDisposable
+{
+    private const float ShadowLift = 0.012f;
+
+    private static readonly DirectionalLight DefaultLight = new();
+
+    private readonly List<Shape3D> _translucent = new(32);
+    private Mesh _cube;
+    private Mesh _sphere;
+    private Mesh _cylinder;
+    private Mesh _hemisphere;
+    private Matrix4x4 _cylinderFix;
+    private Matrix4x4 _hemisphereFix;
+    private Shader _shader;
+    private Material _material;
+    private Texture2D _shadowTexture;
+    private int _locToLight;
+    private int _locLightColour;
+    private int _locAmbient;
+    private int _locViewPos;
+    private int _locLit;
+    private float _litState = -1f;
+
+    public ShapeRenderer()
+    {
+        // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 20, 32);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 32);
+        _hemisphere = Raylib.GenMeshHemiSphere(0.5f, 12, 32);
+        _cylinderFix = Centre(_cylinder, 1f);
+        var hb = Raylib.GetMeshBoundingBox(_hemisphere);
+        _hemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _locToLight = Raylib.GetShaderLocation(_shader, "toLight");
+        _locLightColour = Raylib.GetShaderLocation(_shader, "lightColour");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _shadowTexture = SoftDot(64);
+    }
+
+    /// <summary>Whether the lit shader compiled; without it shapes fall back to raylib's flat shader.</summary>
+    public bool ShaderValid => Raylib.IsShaderValid(_shader);
+
+    /// <summary>The first shown camera, or null.</summary>
+    public static EngineCamera? ActiveCamera(World world)
+    {
+        var cams = world.All<EngineCamera>();
+        for (var i = 0; i < cams.Count; i++)
+        {
+            if (cams[i].Object.ActiveInHierarchy) return cams[i];
+        }
+        return null;
+    }
+
+    private static DirectionalLight ActiveLight(World world)
+    {
+        var lights = world.All<DirectionalLight>();
+        for (var i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].Object.ActiveInHierarchy) return lights[i];
+        }
+        return DefaultLight;
+    }
+
+    public void Draw(World world, EngineCamera camera, int width, int height)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, Colours.Of(camera.BackgroundTop), Colours.Of(camera.Background));
+
+        var t = camera.Transform;
+        var view = WorldSpace.View(t.Position, t.Forward, t.Up);
+        var near = Math.Max(camera.Near, 0.001f);
+        var far = Math.Max(camera.Far, near * 2f);
+        var fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        var projection = WorldSpace.Projection(fov, width / (float)height, near, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Row-vector matrices laid out in memory are the column-major arrays rlgl expects.
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        // The mirror turns every triangle's winding round (and scenes may scale by -1): draw both sides.
+        Rlgl.DisableBackfaceCulling();
+
+        var light = ActiveLight(world);
+        SetLight(light, t.Position);
+
+        _translucent.Clear();
+        var shapes = world.All<Shape3D>();
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
+            if (s.Colour.A < 0.999f)
+            {
+                _translucent.Add(s);
+                continue;
+            }
+            DrawShape(s);
+        }
+
+        DrawShadows(shapes, light);
+
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetLight(DirectionalLight light, Vector3 cameraPosition)
+    {
+        var toLight = WorldSpace.Direction(-LightTravel(light));
+        var colour = new Vector3(light.Colour.R, light.Colour.G, light.Colour.B);
+        var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        var viewPos = WorldSpace.Point(cameraPosition);
+        Raylib.SetShaderValue(_shader, _locToLight, toLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColour, colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        _litState = -1f;
+    }
+
+    private void SetLit(bool lit)
+    {
+        var v = lit ? 1f : 0f;
+        if (v == _litState) return;
+        _litState = v;
+        Raylib.SetShaderValue(_shader, _locLit, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Which way the sunlight travels (world space, unit length).</summary>
+    private static Vector3 LightTravel(DirectionalLight light)
+    {
+        var f = light == DefaultLight ? new Vector3(-0.4f, -1f, -0.3f) : light.Transform.Forward;
+        return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : -Vector3.UnitY;
+    }
+
+    /// <summary>Where the shape's centre sits: its offset, then its object's placement (world space).</summary>
+    private static Matrix4x4 Placement(Shape3D s) => Matrix4x4.CreateTranslation(s.Offset) * s.Transform.WorldMatrix;
+
+    /// <summary>How far the unit mesh stretches: a box's edges; a sphere's diameter; a cylinder's or capsule's diameter and height.</summary>
+    private static Vector3 ShapeScale(Shape3D s) => s.Kind switch
+    {
+        ShapeKind.Box => s.Size,
+        ShapeKind.Sphere => new Vector3(s.Size.X),
+        _ => new Vector3(s.Size.X, s.Size.Y, s.Size.X),
+    };
+
+    private void DrawShape(Shape3D s)
+    {
+        SetLit(s.Lit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colours.Of(s.Colour);
+        var placed = Placement(s);
+        var size = ShapeScale(s);
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                DrawMesh(_cube, Matrix4x4.CreateScale(size) * placed);
+                break;
+            case ShapeKind.Sphere:
+                DrawMesh(_sphere, Matrix4x4.CreateScale(size) * placed);
+                break;
+            case ShapeKind.Cylinder:
+                DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(size) * placed);
+                break;
+            case ShapeKind.Capsule:
+                var d = size.X;
+                var body = Math.Max(0f, size.Y - d);
+                if (body > 0) DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
+                var cap = _hemisphereFix * Matrix4x4.CreateScale(d);
+                DrawMesh(_hemisphere, cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed);
+                DrawMesh(_hemisphere, cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed);
+                break;
+        }
+    }
+
+    private void DrawMesh(Mesh mesh, in Matrix4x4 world) =>
+        Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(WorldSpace.Model(world)));
+
+    private void DrawShadows(IReadOnlyList<Shape3D> shapes, DirectionalLight light)
+    {
+        var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        if (strength <= 0.01f) return;
+        var travel = LightTravel(light);
+        // A low sun would stretch blobs across the floor; keep them close to what casts them.
+        var down = Math.Max(-travel.Y, 0.35f);
+        var slide = new Vector3(travel.X, 0, travel.Z) / down;
+
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.CastsShadow || s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.05f) continue;
+            var m = Matrix4x4.CreateScale(ShapeScale(s)) * Placement(s);
+            var centre = m.Translation;
+            var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
+            var ay = new Vector3(m.M21, m.M22, m.M23) * 0.5f;
+            var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
+            var bottom = centre.Y - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+            if (centre.Y < 0f) continue;
+            var lift = Math.Max(bottom, 0f);
+            var alpha = strength * Math.Clamp(1f - lift / 8f, 0.25f, 1f) * s.Colour.A;
+            var grow = 1.35f * (1f + lift * 0.08f);
+            Footprint(ax, ay, az, out var u, out var v);
+            u *= grow;
+            v *= grow;
+            var g = new Vector3(centre.X, 0, centre.Z) + slide * centre.Y;
+            g.Y = ShadowLift;
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
+            Vertex(g - u - v, 0, 0);
+            Vertex(g - u + v, 0, 1);
+            Vertex(g + u + v, 1, 1);
+            Vertex(g + u - v, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The two longest of the shape's half axes laid flat on the ground: the blob's half axes.</summary>
+    private static void Footprint(Vector3 ax, Vector3 ay, Vector3 az, out Vector3 u, out Vector3 v)
+    {
+        var fx = new Vector3(ax.X, 0, ax.Z);
+        var fy = new Vector3(ay.X, 0, ay.Z);
+        var fz = new Vector3(az.X, 0, az.Z);
+        float lx = fx.LengthSquared(), ly = fy.LengthSquared(), lz = fz.LengthSquared();
+        if (ly <= lx && ly <= lz)
+        {
+            u = fx;
+            v = fz;
+        }
+        else if (lx <= ly && lx <= lz)
+        {
+            u = fy;
+            v = fz;
+        }
+        else
+        {
+            u = fx;
+            v = fy;
+        }
+    }
+
+    private static void Vertex(Vector3 world, float s, float t)
+    {
+        var p = WorldSpace.Point(world);
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Matrix4x4 Centre(Mesh mesh, float height)
+    {
+        var b = Raylib.GetMeshBoundingBox(mesh);
+        var mid = (b.Min.Y + b.Max.Y) * 0.5f;
+        var extent = b.Max.Y - b.Min.Y;
+        var k = extent > 1e-6f ? height / extent : 1f;
+        return Matrix4x4.CreateTranslation(0, -mid, 0) * Matrix4x4.CreateScale(1, k, 1);
+    }
+
+    /// <summary>A white dot whose alpha falls smoothly to nothing at its rim.</summary>
+    private static Texture2D SoftDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        }
+        return TextureCache.Upload(px, size, size);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_shadowTexture);
+        // The material owns the shader; unloading it unloads both (the default texture stays).
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_hemisphere);
+    }
+}

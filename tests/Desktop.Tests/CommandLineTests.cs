@@ -1,0 +1,86 @@
+using CouchClash.Engine;
+
+namespace CouchClash.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static (DesktopOptions? Options, string Errors) Parse(params string[] args)
+    {
+        DesktopOptions? seen = null;
+        var cl = new CommandLine(o =>
+        {
+            seen = o;
+            return 0;
+        });
+        var result = cl.Parse(args);
+        if (result.Errors.Count > 0) return (null, string.Join(" | ", result.Errors.Select(e => e.Message)));
+        return (cl.Read(result), "");
+    }
+
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var (o, errors) = Parse();
+        Assert.Equal("", errors);
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.Equal((1280, 720), (o!.Width, o.Height));
+        Assert.Null(o.Scene);
+        Assert.Null(o.Seed);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_record()
+    {
+        var (o, errors) = Parse("--scene", "Boxing", "--prefs", "/tmp/p.txt", "--size", "1920X1080", "--fullscreen",
+            "--screenshot", "/tmp/s.png", "--at", "2.5", "--quit-after", "10", "--seed", "18446744073709551615", "--stats");
+        Assert.Equal("", errors);
+        Assert.Equal(new DesktopOptions
+        {
+            Scene = "Boxing",
+            PrefsPath = "/tmp/p.txt",
+            Width = 1920,
+            Height = 1080,
+            Fullscreen = true,
+            ScreenshotPath = "/tmp/s.png",
+            ScreenshotAt = 2.5,
+            QuitAfter = 10,
+            Seed = ulong.MaxValue,
+            Stats = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--size 1280", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 0x720", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 1280x-5", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 99999x720", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size wide", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--at 3", "--at only goes with --screenshot")]
+    [InlineData("--screenshot a.png --at -1", "--at must be")]
+    [InlineData("--quit-after 0", "--quit-after must be")]
+    [InlineData("--seed -3", "-3")]
+    [InlineData("--bogus", "--bogus")]
+    public void Bad_values_are_refused_with_a_message(string line, string expected)
+    {
+        var (o, errors) = Parse(line.Split(' '));
+        Assert.Null(o);
+        Assert.Contains(expected, errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("Menu", 1)]
+    [InlineData("2", 2)]
+    [InlineData("0", 0)]
+    [InlineData("3", -1)]
+    [InlineData("-1", -1)]
+    [InlineData("menu", -1)]
+    [InlineData("", -1)]
+    public void Scenes_resolve_by_name_or_build_index(string? arg, int expected)
+    {
+        var scenes = new SceneList().Add("Boot", _ => { }).Add("Menu", _ => { }).Add("Boxing", _ => { });
+        var index = Host.ResolveScene(arg, scenes, out var error);
+        Assert.Equal(expected, index);
+        if (expected < 0) Assert.Equal($"Unknown scene \"{arg}\": use a name or build index (0 to 2) from Boot, Menu, Boxing.", error);
+    }
+}

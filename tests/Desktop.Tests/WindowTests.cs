@@ -1,0 +1,128 @@
+using System.Numerics;
+using CouchClash.Engine.Testing;
+using CouchClash.Game;
+using Raylib_cs;
+
+namespace CouchClash.Desktop.Tests;
+
+/// <summary>The built game in a child process: command line, exit codes, and what its window draws.</summary>
+public sealed class WindowTests
+{
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"couchclash-test-{name}-{Environment.ProcessId}.png");
+
+    [WindowFact]
+    public void Timed_screenshot_shows_the_demo_scene_as_the_engine_places_it()
+    {
+        var png = TempPng("demo");
+        File.Delete(png);
+        var r = GameProcess.Run(["--scene", "EngineDemo", "--screenshot", png, "--at", "2.5"]);
+        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.Contains("Screenshot saved", r.Err, StringComparison.Ordinal);
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+
+            // Where the engine's own camera maths puts the green pill (world +x) and the blue post (world -x):
+            // the camera stands at +z looking toward -z, so +x must come out on the left.
+            var sim = new Simulation(GameScenes.Create());
+            sim.Screen.Width = 1280;
+            sim.Screen.Height = 720;
+            sim.Open(GameScenes.EngineDemo);
+            Assert.True(sim.World.TryWorldToScreen(sim.Find("Pill").Transform.Position, out var pill));
+            Assert.True(sim.World.TryWorldToScreen(sim.Find("Post").Transform.Position, out var post));
+            Assert.True(pill.X < 640 && post.X > 640);
+            Assert.True(IsMostly(Raylib.GetImageColor(image, (int)pill.X, (int)pill.Y), green: true), $"no green at {pill}");
+            Assert.True(IsMostly(Raylib.GetImageColor(image, (int)post.X, (int)post.Y), green: false), $"no blue at {post}");
+
+            // The counter label ("Tick 2", orange) is drawn over the 3D scene near the bottom centre.
+            Assert.True(CountOrange(image, new Rectangle(440, 540, 400, 160)) > 400, "no orange counter text at the bottom");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
+    public void Size_option_sets_the_window_and_stats_are_printed()
+    {
+        var png = TempPng("size");
+        File.Delete(png);
+        var r = GameProcess.Run(["--scene", "0", "--size", "800x450", "--screenshot", png, "--at", "0.3", "--stats"]);
+        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.Matches(@"Frames drawn: \d+ in [\d.]+ s, average [\d.]+ frames per second \(800x450", r.Out);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((800, 450), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(png);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_3()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var r = GameProcess.Run(["--scene", "EngineDemo"], withoutDisplay: true);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Equal("CouchClash needs a display: none was found (DISPLAY is not set).", r.Err.Trim());
+    }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("99")]
+    public void Unknown_scene_exits_with_2(string scene)
+    {
+        var r = GameProcess.Run(["--scene", scene], withoutDisplay: true);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.Contains($"Unknown scene \"{scene}\"", line, StringComparison.Ordinal);
+        Assert.Contains("EngineDemo", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_version_prints_the_version()
+    {
+        var help = GameProcess.Run(["--help"], withoutDisplay: true);
+        Assert.Equal(0, help.ExitCode);
+        foreach (var o in new[] { "--scene", "--prefs", "--size", "--fullscreen", "--screenshot", "--at", "--quit-after", "--seed", "--stats", "--version" })
+        {
+            Assert.Contains(o, help.Out, StringComparison.Ordinal);
+        }
+        var version = GameProcess.Run(["--version"], withoutDisplay: true);
+        Assert.Equal(0, version.ExitCode);
+        Assert.StartsWith("0.1.0", version.Out.Trim(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_size_is_refused_before_any_window_opens()
+    {
+        var r = GameProcess.Run(["--size", "big"], withoutDisplay: true);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("--size must be WIDTHxHEIGHT", r.Err, StringComparison.Ordinal);
+    }
+
+    private static bool IsMostly(Color c, bool green) =>
+        green ? c.G > c.R + 40 && c.G > c.B + 20 : c.B > c.R + 60 && c.B > c.G + 20;
+
+    private static int CountOrange(Image image, Rectangle area)
+    {
+        var n = 0;
+        for (var y = (int)area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x = (int)area.X; x < area.X + area.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R > 200 && c.G is > 80 and < 160 && c.B < 90) n++;
+            }
+        }
+        return n;
+    }
+}
