@@ -25,5 +25,5 @@ public static class GameScenes
         .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
         .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))
         .Add(EngineDemo, EngineDemoScene.Build)
-        .Add(Playground, w => PlaceholderScene.Build(w, Playground));
+        .Add(Playground, PlaygroundScene.Build);
 }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.Physics;
+
+namespace SpriteWorld;
+
+/// <summary>
+/// Drives a character from its colour's joystick every frame: moves it with its character mover at
+/// <see cref="speedMove"/> per unit of deflection, turns it towards the direction of travel by at
+/// most <see cref="speedMove"/> radians a frame, and tells its animator whether it is running.
+/// </summary>
+public abstract class JostickController<TJoystick> : Behaviour where TJoystick : MobileController
+{
+    public float speedMove;
+    private Vector3 moveVector;
+    public CharacterMover? ch_Controller;
+    public Animator? ch_Animator;
+    public TJoystick? mContr;
+
+    private protected JostickController()
+    {
+    }
+
+    /// <summary>The velocity worked out this frame (y always 0).</summary>
+    internal Vector3 MoveVector => moveVector;
+
+    protected override void OnFrame() => CharacterMove();
+
+    private void CharacterMove()
+    {
+        moveVector = Vector3.Zero;
+        moveVector.X = (mContr?.Horizontal() ?? 0f) * speedMove;
+        moveVector.Z = (mContr?.Vertical() ?? 0f) * speedMove;
+        ch_Animator?.SetBool("Run Forward", moveVector.Z != 0 || moveVector.X != 0);
+        var angle = DirectionMath.Angle(Vector3.UnitZ, moveVector);
+        // A direction within a degree of +z (but not exactly along it) leaves the facing as it is.
+        if (angle > 1f || angle == 0f)
+        {
+            var facing = DirectionMath.RotateTowards(Transform.Forward, moveVector, speedMove);
+            Transform.Rotation = Transform.LookRotation(facing, Vector3.UnitY);
+        }
+        ch_Controller?.Move(moveVector * World.Time.DeltaTime);
+    }
+
+    private protected static T? InstanceOf<T>() where T : class =>
+        World.Current is { } w && w.Singletons.TryGetValue(typeof(T), out var o) ? o as T : null;
+
+    private protected void MakeInstance<T>(T self) where T : Component
+    {
+        var slots = World.Singletons;
+        if (slots.TryGetValue(typeof(T), out var held) && held is Component { Removed: false } c && c.Object.Alive) return;
+        slots[typeof(T)] = self;
+    }
+}
+
+public sealed class JostickControllerRed : JostickController<MobileControllerRed>
+{
+    public static JostickControllerRed? Instance => InstanceOf<JostickControllerRed>();
+
+    public void InitSingleton() => MakeInstance(this);
+}
+
+public sealed class JostickControllerBlue : JostickController<MobileControllerBlue>
+{
+    public static JostickControllerBlue? Instance => InstanceOf<JostickControllerBlue>();
+
+    public void InitSingleton() => MakeInstance(this);
+}
+
+public sealed class JostickControllerGreen : JostickController<MobileControllerGreen>
+{
+    public static JostickControllerGreen? Instance => InstanceOf<JostickControllerGreen>();
+
+    public void InitSingleton() => MakeInstance(this);
+}
+
+public sealed class JostickControllerYellow : JostickController<MobileControllerYellow>
+{
+    public static JostickControllerYellow? Instance => InstanceOf<JostickControllerYellow>();
+
+    public void InitSingleton() => MakeInstance(this);
+}
