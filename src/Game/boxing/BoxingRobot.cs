@@ -152,12 +152,12 @@ public sealed class BoxingRobot : Behaviour
         {
             _reaction = -1f;
             // Now and then a jab at thin air when close, as people do.
-            if (target != null && distance < 2.6f && _whiff <= 0f && _cooldown <= 0f)
+            if (target != null && distance < 3f && _whiff <= 0f && _cooldown <= 0f)
             {
                 punch = true;
                 _cooldown = 0.5f;
+                _whiff = 1.2f + 2f * World.Random.Value();
             }
-            if (_whiff <= 0f) _whiff = 1.5f + 2.5f * World.Random.Value();
         }
 
         // Far off, come in on a curve; close in, square up.

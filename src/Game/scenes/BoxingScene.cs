@@ -230,7 +230,15 @@ public static class BoxingScene
         const float apron = 5.7f;
         Block(world, "Platform", new Vector3(0, FloorHeight / 2f - 0.04f, 0), new Vector3(apron * 2, FloorHeight - 0.08f, apron * 2), Rgba.Hex("#1f3f8f"), ring.Transform);
         Block(world, "Canvas", new Vector3(0, FloorHeight - 0.04f, 0), new Vector3(apron * 2 - 0.1f, 0.08f, apron * 2 - 0.1f), Rgba.Hex("#e9e4d6"), ring.Transform, shadow: false);
-        Block(world, "Logo", new Vector3(0, FloorHeight + 0.002f, 0), new Vector3(3.2f, 0.004f, 3.2f), Rgba.Hex("#d8d0bc"), ring.Transform, shadow: false);
+        var logo = world.Create("Logo", ring.Transform);
+        logo.Transform.Position = new Vector3(0, FloorHeight + 0.002f, 0);
+        logo.AddComponent<Shape3D>(s =>
+        {
+            s.Kind = ShapeKind.Cylinder;
+            s.Size = new Vector3(3.4f, 0.004f, 3.4f);
+            s.Colour = Rgba.Hex("#dcd3bd");
+            s.CastsShadow = false;
+        });
         // A skirt stripe round the platform, in the four seats' colours.
         for (var i = 0; i < 4; i++)
         {
@@ -369,7 +377,7 @@ public static class BoxingScene
 
     private static void BuildScores(Transform canvas, BoxingController bx)
     {
-        var row = UiKit.Group(canvas, "Scores", UiKit.Top, new Vector2(4 * 150, 90), new Vector2(0, -250), UiKit.Centre);
+        var row = UiKit.Group(canvas, "Scores", UiKit.Bottom, new Vector2(4 * 150, 90), new Vector2(0, 110), UiKit.Centre);
         var board = row.AddComponent<BoxingScoreboard>();
         board.BX = bx;
         foreach (var colour in PlayerColour.All)
