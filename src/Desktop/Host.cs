@@ -6,6 +6,7 @@ using CouchClash.Desktop.Input;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
+using CouchClash.Game;
 using Raylib_cs;
 
 namespace CouchClash.Desktop;
@@ -125,6 +126,7 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         _world = new World(platform, _scenes);
+        BoxingRobots.SetCount(_world, o.Robots);
         _world.OpenSceneNow(_sceneIndex);
 
         var shotPending = timedShot;
@@ -140,6 +142,8 @@ internal sealed class Host : IDisposable
             last = now;
 
             _input.Poll(_world);
+            // Robots' seats say what the robots hold, whatever the keys said.
+            BoxingRobots.DriveSeats(_world);
             var keyShot = HostKeys();
             _world.Step(timedShot ? FixedFrame : frameTime);
             _sound.Update(_world);
