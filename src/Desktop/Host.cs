@@ -6,6 +6,7 @@ using CouchClash.Desktop.Input;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
+using CouchClash.Game;
 using Raylib_cs;
 
 namespace CouchClash.Desktop;
@@ -116,6 +117,8 @@ internal sealed class Host : IDisposable
             last = now;
 
             _input!.Poll(world);
+            // Robots\' seats say what the robots hold, whatever the keys said.
+            BoxingRobots.DriveSeats(world);
             var keyShot = HostKeys();
             world.Step(timedShot ? FixedFrame : frameTime);
             _sound!.Update(world);
@@ -205,6 +208,7 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
+        BoxingRobots.SetCount(world, o.Robots);
         world.OpenSceneNow(_sceneIndex);
         return world;
     }

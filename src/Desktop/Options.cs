@@ -31,6 +31,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Print frames drawn and frames per second at exit (and draw uncapped).</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Robots play the last this many seats (Red, Blue, Green, Yellow order) in the boxing match.</summary>
+    public int Robots { get; init; }
 }
 
 /// <summary>
@@ -92,12 +95,19 @@ internal sealed class CommandLine
         Description = "Draw without a frame-rate cap and print frames drawn and frames per second at exit",
     };
 
+    private readonly Option<int> _robots = new("--robots")
+    {
+        Description = "Robots box in the last N seats, Red, Blue, Green, Yellow order (4: a robots' match; 1: Yellow)",
+        HelpName = "N",
+        CustomParser = ParseRobots,
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots,
         };
         _at.Validators.Add(r =>
         {
@@ -153,7 +163,16 @@ internal sealed class CommandLine
             QuitAfter = result.GetValue(_quitAfter),
             Seed = result.GetValue(_seed),
             Stats = result.GetValue(_stats),
+            Robots = result.GetValue(_robots),
         };
+    }
+
+    private static int ParseRobots(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
+        result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
+        return 0;
     }
 
     private static (int, int)? ParseSize(ArgumentResult result)

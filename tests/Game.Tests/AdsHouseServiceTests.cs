@@ -156,7 +156,8 @@ public class AdsHouseServiceTests
         // The shipped development key is valid, so the service loads.
         Assert.True(sim.RunUntil(() => ads.IsLoaded(AdTypes.Interstitial), 2f));
 
-        sim.Tap(sim.Find("MenuButton"));
+        // The boxing scene's menu button waits for the verdict; its operation is the same at any time.
+        sim.Nav().ToMenu();
         sim.Steps(3);
         Assert.Equal(GameScenes.Menu, sim.SceneName);
         Assert.True(ads.Showing);

@@ -1,21 +1,381 @@
+using System.Numerics;
 using CouchClash.Engine;
+using CouchClash.Engine.Physics;
+using CouchClash.Engine.UI;
+using CouchClash.Game;
+using SpriteWorld;
 
-/// <summary>The boxing match's controller: the attack operations the joysticks call when a finger lifts.</summary>
-public class BoxingController : Behaviour
+/// <summary>
+/// The boxing match: countdown, 45-second clock, closing and verdict; the four scores and the hit-zone
+/// state the zones write; the four punches and the knock-outs they cause. Every game sound plays on
+/// <see cref="AS"/> as a one-shot.
+///
+/// Each colour's fields are named for the colour, but they sit in per-colour tables so the punch and
+/// knock-out logic is written once.
+/// </summary>
+public sealed class BoxingController : Behaviour
 {
-    public void RedAttack()
+    private const string Move = "Move";
+    private const string Move2 = "Move2";
+    private const string MoveInt = "MoveInt";
+    private const int Red = 0, Blue = 1, Green = 2, Yellow = 3;
+
+    /// <summary>Knock-out sequences by victim, and the spot and facing each victim gets back.</summary>
+    private static readonly string[] RipNames = [nameof(RedRip), nameof(BlueRip), nameof(GreenRip), nameof(YellowRip)];
+
+    private static readonly Vector3[] Corners =
+    [
+        new(4.5f, 1.34f, 4.5f),
+        new(-4.5f, 1.34f, -4.5f),
+        new(-4.5f, 1.34f, 4.5f),
+        new(4.5f, 1.34f, -4.5f),
+    ];
+
+    private static readonly float[] CornerYaws = [-135f, -315f, 135f, 315f];
+
+    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
+
+    private readonly bool[] _check = new bool[4];
+    private readonly string[] _zone = ["", "", "", ""];
+    private readonly SceneObject[] _obj = new SceneObject[4];
+    private readonly Animator[] _anim = new Animator[4];
+    private readonly CharacterMover[] _cc = new CharacterMover[4];
+    private readonly SceneObject[] _box = new SceneObject[4];
+    private readonly Behaviour[] _jc = new Behaviour[4];
+    private readonly Rgba[] _winColour = new Rgba[4];
+    private readonly int[] _score = new int[4];
+
+    // ---------------------------------------------------------------- hit-zone state (run-time)
+
+    public bool RedCheck { get => _check[Red]; set => _check[Red] = value; }
+    public string RedZone { get => _zone[Red]; set => _zone[Red] = value; }
+    public bool BlueCheck { get => _check[Blue]; set => _check[Blue] = value; }
+    public string BlueZone { get => _zone[Blue]; set => _zone[Blue] = value; }
+    public bool GreenCheck { get => _check[Green]; set => _check[Green] = value; }
+    public string GreenZone { get => _zone[Green]; set => _zone[Green] = value; }
+    public bool YellowCheck { get => _check[Yellow]; set => _check[Yellow] = value; }
+    public string YellowZone { get => _zone[Yellow]; set => _zone[Yellow] = value; }
+
+    // ---------------------------------------------------------------- boxers (scene)
+
+    public SceneObject RedObj { get => _obj[Red]; set => _obj[Red] = value; }
+    public SceneObject BlueObj { get => _obj[Blue]; set => _obj[Blue] = value; }
+    public SceneObject GreenObj { get => _obj[Green]; set => _obj[Green] = value; }
+    public SceneObject YellowObj { get => _obj[Yellow]; set => _obj[Yellow] = value; }
+
+    /// <summary>Green's and Yellow's joysticks; Red's and Blue's always play.</summary>
+    public SceneObject ContrGreenObj = null!;
+    public SceneObject ContrYellowObj = null!;
+
+    public Animator RedAnim { get => _anim[Red]; set => _anim[Red] = value; }
+    public Animator BlueAnim { get => _anim[Blue]; set => _anim[Blue] = value; }
+    public Animator GreenAnim { get => _anim[Green]; set => _anim[Green] = value; }
+    public Animator YellowAnim { get => _anim[Yellow]; set => _anim[Yellow] = value; }
+
+    public CharacterMover RedCC { get => _cc[Red]; set => _cc[Red] = value; }
+    public CharacterMover BlueCC { get => _cc[Blue]; set => _cc[Blue] = value; }
+    public CharacterMover GreenCC { get => _cc[Green]; set => _cc[Green] = value; }
+    public CharacterMover YellowCC { get => _cc[Yellow]; set => _cc[Yellow] = value; }
+
+    public SceneObject RedBox { get => _box[Red]; set => _box[Red] = value; }
+    public SceneObject BlueBox { get => _box[Blue]; set => _box[Blue] = value; }
+    public SceneObject GreenBox { get => _box[Green]; set => _box[Green] = value; }
+    public SceneObject YellowBox { get => _box[Yellow]; set => _box[Yellow] = value; }
+
+    public JostickControllerRed JCred { get => (JostickControllerRed)_jc[Red]; set => _jc[Red] = value; }
+    public JostickControllerBlue JCblue { get => (JostickControllerBlue)_jc[Blue]; set => _jc[Blue] = value; }
+    public JostickControllerGreen JCgreen { get => (JostickControllerGreen)_jc[Green]; set => _jc[Green] = value; }
+    public JostickControllerYellow JCyellow { get => (JostickControllerYellow)_jc[Yellow]; set => _jc[Yellow] = value; }
+
+    // ---------------------------------------------------------------- screens (scene)
+
+    public Animator StartAnim = null!;
+    public Animator JostikAnim = null!;
+    public Label StartText = null!;
+    public SceneObject StartTextObj = null!;
+    public SceneObject JostikObj = null!;
+    public SceneObject TimerPanelObj = null!;
+    public Animator TimerPanel = null!;
+    public SceneObject TimerTextObj = null!;
+    public Animator TimerAnim = null!;
+    public Label TimerTxt = null!;
+    public Animator Camera = null!;
+
+    /// <summary>The clock is running.</summary>
+    public bool Timerbool;
+
+    /// <summary>Seconds left on the clock.</summary>
+    public int TimerInt = 45;
+
+    public Label FinalWinText = null!;
+    public SceneObject TextWinObj = null!;
+    public Animator FinalWinTextAnim = null!;
+    public SceneObject ButtonWinObj = null!;
+    public Animator FinalButtonAnim = null!;
+
+    public Rgba TextTieRed { get => _winColour[Red]; set => _winColour[Red] = value; }
+    public Rgba TextTieBlue { get => _winColour[Blue]; set => _winColour[Blue] = value; }
+    public Rgba TextTieGreen { get => _winColour[Green]; set => _winColour[Green] = value; }
+    public Rgba TextTieYellow { get => _winColour[Yellow]; set => _winColour[Yellow] = value; }
+    public Rgba TextTie;
+
+    // ---------------------------------------------------------------- scores (run-time)
+
+    public int RedScore { get => _score[Red]; set => _score[Red] = value; }
+    public int BlueScore { get => _score[Blue]; set => _score[Blue] = value; }
+    public int GreenScore { get => _score[Green]; set => _score[Green] = value; }
+    public int YellowScore { get => _score[Yellow]; set => _score[Yellow] = value; }
+
+    /// <summary>The player count read at the start.</summary>
+    public int Players;
+
+    public AudioSource AS = null!;
+    public List<AudioClip> Audios = new();
+
+    // ---------------------------------------------------------------- class-wide instance
+
+    /// <summary>The class-wide instance of this world; nothing in the match relies on it.</summary>
+    public static BoxingController? Instance
     {
+        get => World.Current is { } w && w.Singletons.TryGetValue(typeof(BoxingController), out var o) ? (BoxingController)o : null;
+        private set
+        {
+            if (World.Current is not { } w) return;
+            if (value == null) w.Singletons.Remove(typeof(BoxingController));
+            else w.Singletons[typeof(BoxingController)] = value;
+        }
     }
 
-    public void BlueAttack()
+    public void InitSingleton()
     {
+        if (Instance is not { } current || !current.Object.Alive) Instance = this;
     }
 
-    public void GreenAttack()
+    // ---------------------------------------------------------------- per-colour reads for the zones, robots and looks
+
+    /// <summary>Whether a colour's zone holds an opponent.</summary>
+    public bool Check(PlayerColour colour) => _check[colour.Index];
+
+    /// <summary>The opponent a colour's zone holds, or empty text.</summary>
+    public string Zone(PlayerColour colour) => _zone[colour.Index];
+
+    public int Score(PlayerColour colour) => _score[colour.Index];
+
+    public SceneObject Boxer(PlayerColour colour) => _obj[colour.Index];
+
+    /// <summary>False while the colour is knocked out (its driver is off).</summary>
+    public bool InPlay(PlayerColour colour) => _jc[colour.Index] is { } jc && jc.Enabled && _obj[colour.Index].ActiveInHierarchy;
+
+    /// <summary>An opponent's body entered a zone: the first one stays recorded until the zone is cleared.</summary>
+    internal void ZoneEntered(PlayerColour owner, PlayerColour opponent)
     {
+        var i = owner.Index;
+        if (!_check[i]) _zone[i] = opponent.Name;
+        _check[i] = true;
     }
 
-    public void YellowAttack()
+    /// <summary>A body left a zone: it forgets whatever it held.</summary>
+    internal void ZoneLeft(PlayerColour owner)
     {
+        _check[owner.Index] = false;
+        _zone[owner.Index] = "";
+    }
+
+    // ---------------------------------------------------------------- match start
+
+    protected override void OnFirstRun()
+    {
+        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        if (Players == 2)
+        {
+            YellowObj.SetActive(false);
+            GreenObj.SetActive(false);
+            ContrYellowObj.SetActive(false);
+            ContrGreenObj.SetActive(false);
+        }
+        else if (Players == 3)
+        {
+            GreenObj.SetActive(false);
+            ContrGreenObj.SetActive(false);
+        }
+        StartSequence(nameof(StartGame));
+    }
+
+    private void Play(int clip) => AS.PlayOneShot(Audios[clip]);
+
+    private IEnumerator<Wait> StartGame()
+    {
+        yield return Wait.ForSeconds(1f);
+        StartAnim.SetBool(Move, true);
+        StartText.Text = "3";
+        Play(6);
+        yield return Wait.ForSeconds(1f);
+        StartText.Text = "2";
+        Play(7);
+        yield return Wait.ForSeconds(1f);
+        StartText.Text = "1";
+        Play(8);
+        yield return Wait.ForSeconds(1f);
+        StartText.FontSize = 190;
+        StartText.Text = "FIGHT!";
+        Play(9);
+        yield return Wait.ForSeconds(0.95f);
+        StartAnim.SetBool(Move, false);
+        StartTextObj.SetActive(false);
+        JostikObj.SetActive(true);
+        JostikAnim.SetBool(Move2, true);
+        TimerPanelObj.SetActive(true);
+        TimerPanel.SetBool(Move, true);
+        yield return Wait.ForSeconds(0.5f);
+        TimerTextObj.SetActive(true);
+        TimerAnim.SetInt(Move, 1);
+        Timerbool = true;
+        StartSequence(nameof(Timer));
+    }
+
+    private IEnumerator<Wait> Timer()
+    {
+        while (Timerbool)
+        {
+            yield return Wait.ForSeconds(1f);
+            if (TimerInt > 0)
+            {
+                TimerInt--;
+                TimerTxt.Text = NumberText.Int(TimerInt);
+                TimerAnim.SetInt(Move, 2);
+                TimerPanel.SetBool(Move, false);
+            }
+            else
+            {
+                StartSequence(nameof(FinalGame));
+                Timerbool = false;
+                StopSequence(nameof(Timer));
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator<Wait> FinalGame()
+    {
+        TimerAnim.SetInt(Move, 0);
+        TimerPanel.SetInt(MoveInt, 1);
+        JostikAnim.SetBool(Move, true);
+        yield return Wait.ForSeconds(2f);
+        Camera.SetBool(Move, true);
+        yield return Wait.ForSeconds(1f);
+        StartSequence(nameof(FinalCheck));
+    }
+
+    private IEnumerator<Wait> FinalCheck()
+    {
+        var winner = -1;
+        for (var i = 0; i < 4 && winner < 0; i++)
+        {
+            var beatsAll = true;
+            for (var j = 0; j < 4; j++)
+            {
+                if (j != i && _score[i] <= _score[j]) beatsAll = false;
+            }
+            if (beatsAll) winner = i;
+        }
+        if (winner >= 0)
+        {
+            FinalWinText.Text = WinTexts[winner];
+            FinalWinText.FontSize = 150;
+            FinalWinText.Colour = _winColour[winner];
+            TextWinObj.SetActive(true);
+            FinalWinTextAnim.SetBool(Move, true);
+            AS.Volume = 0.45f;
+            Play(10);
+        }
+        else
+        {
+            FinalWinText.Text = "TIE!";
+            FinalWinText.FontSize = 200;
+            FinalWinText.Colour = TextTie;
+            TextWinObj.SetActive(true);
+            FinalWinTextAnim.SetBool(Move, true);
+            Play(11);
+        }
+        yield return Wait.ForSeconds(0.3f);
+        FinalWinTextAnim.SetBool(Move2, true);
+        ButtonWinObj.SetActive(true);
+        FinalButtonAnim.SetBool(Move, true);
+    }
+
+    // ---------------------------------------------------------------- punches
+
+    public void RedAttack() => Attack(Red);
+
+    public void BlueAttack() => Attack(Blue);
+
+    public void GreenAttack() => Attack(Green);
+
+    public void YellowAttack() => Attack(Yellow);
+
+    private void Attack(int puncher)
+    {
+        if (!_check[puncher])
+        {
+            StartSequence(nameof(AudioNoShot));
+            return;
+        }
+        StartSequence(nameof(AudioShot));
+        var victim = IndexOfName(_zone[puncher]);
+        // The victim's step one runs inside this call, so a counter-punch in the same frame misses.
+        if (victim >= 0 && victim != puncher) StartSequence(RipNames[victim]);
+        _check[puncher] = false;
+        _score[puncher]++;
+        _zone[puncher] = "";
+    }
+
+    private static int IndexOfName(string name)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            if (string.Equals(PlayerColour.All[i].Name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
+
+    private IEnumerator<Wait> AudioShot()
+    {
+        yield return Wait.ForSeconds(0.2f);
+        Play(World.Random.Range(0, 4));
+    }
+
+    private IEnumerator<Wait> AudioNoShot()
+    {
+        yield return Wait.ForSeconds(0.15f);
+        Play(5);
+    }
+
+    // ---------------------------------------------------------------- knock-outs
+
+    private IEnumerator<Wait> RedRip() => Rip(Red);
+
+    private IEnumerator<Wait> BlueRip() => Rip(Blue);
+
+    private IEnumerator<Wait> GreenRip() => Rip(Green);
+
+    private IEnumerator<Wait> YellowRip() => Rip(Yellow);
+
+    private IEnumerator<Wait> Rip(int victim)
+    {
+        _jc[victim].Enabled = false;
+        _box[victim].SetActive(false);
+        _cc[victim].Enabled = false;
+        _check[victim] = false;
+        _zone[victim] = "";
+        yield return Wait.ForSeconds(0.2f);
+        _anim[victim].SetTrigger("Die");
+        yield return Wait.ForSeconds(2.5f);
+        var t = _obj[victim].Transform;
+        t.Position = Corners[victim];
+        t.Rotation = Transform.Yaw(CornerYaws[victim]);
+        _anim[victim].SetTrigger("Respawn");
+        _box[victim].SetActive(true);
+        _cc[victim].Enabled = true;
+        _jc[victim].Enabled = true;
     }
 }

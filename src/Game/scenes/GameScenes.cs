@@ -20,7 +20,7 @@ public static class GameScenes
         .Add(Loading, LoadingScene.Build)
         .Add(Consent, ConsentScene.Build)
         .Add(Menu, MenuScene.Build)
-        .Add(Boxing, w => MiniGamePlaceholderScene.Build(w, MiniGame.Boxing))
+        .Add(Boxing, BoxingScene.Build)
         .Add(Darts, w => MiniGamePlaceholderScene.Build(w, MiniGame.Darts))
         .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
         .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))

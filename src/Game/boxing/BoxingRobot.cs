@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using CouchClash.Engine;
+
+namespace CouchClash.Game;
+
+/// <summary>
+/// Which seats robots play in a world: the last N in the order Red, Blue, Green, Yellow. Set before the
+/// boxing scene opens (the desktop's --robots option, or a test); it lasts for the world's lifetime.
+/// </summary>
+public static class BoxingRobots
+{
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> Counts = new();
+
+    /// <summary>Robots play the last <paramref name="count"/> seats (clamped to 0..4).</summary>
+    public static void SetCount(World world, int count)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Counts.AddOrUpdate(world, new StrongBox<int>(Math.Clamp(count, 0, PlayerColour.All.Length)));
+    }
+
+    public static int Count(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Counts.TryGetValue(world, out var box) ? box.Value : 0;
+    }
+
+    /// <summary>Whether a robot plays this colour's seat.</summary>
+    public static bool Plays(World world, PlayerColour colour)
+    {
+        ArgumentNullException.ThrowIfNull(colour);
+        return colour.Index >= PlayerColour.All.Length - Count(world);
+    }
+
+    /// <summary>
+    /// Puts every robot's hold back into its seat. A host whose devices rewrite all seats before each
+    /// frame calls this right after reading them, so the robots' seats say what the robots hold.
+    /// </summary>
+    public static void DriveSeats(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var robots = world.All<BoxingRobot>();
+        for (var i = 0; i < robots.Count; i++)
+        {
+            if (robots[i].IsActiveAndEnabled) robots[i].ApplyToSeat();
+        }
+    }
+}
+
+/// <summary>
+/// Plays one seat the way a person on the keys would: it holds the seat's direction, which the joystick
+/// reads as a held finger, to chase the nearest opponent in play, and throws a punch by letting go for
+/// one frame (the finger lifts) when an opponent is in its zone, after a short reaction time. It never
+/// touches the match's state itself.
+/// </summary>
+public sealed class BoxingRobot : Behaviour
+{
+    private const float CloseRange = 1.7f;
+
+    /// <summary>What the seat's key hint says while a robot plays it.</summary>
+    public const string RobotHint = "Robot";
+
+    public PlayerColour Colour = PlayerColour.Red;
+    public BoxingController BX = null!;
+
+    private Vector2 _knob;
+    private float _reaction = -1f;
+    private float _cooldown;
+    private float _whiff = 2f;
+    private float _phase;
+    private float _wobble = 1f;
+
+    /// <summary>Punches this robot has thrown (landed or not).</summary>
+    public int Punches { get; private set; }
+
+    /// <summary>Where the robot holds its seat's direction now (zero: let go).</summary>
+    public Vector2 Knob => _knob;
+
+    protected override void OnFirstRun()
+    {
+        // Each robot circles at its own pace, so four of them do not move as one.
+        _phase = World.Random.Value() * MathF.Tau;
+        _wobble = 0.6f + World.Random.Value() * 0.8f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Playing())
+        {
+            _knob = Vector2.Zero;
+        }
+        else if (BX.InPlay(Colour))
+        {
+            Think(World.Time.DeltaTime, out var knob, out var punch);
+            if (punch) Punches++;
+            // Letting go for a frame is the punch: the held finger lifts off the joystick.
+            _knob = punch ? Vector2.Zero : knob;
+        }
+        // While knocked down the robot keeps its hold, so getting up throws no stray punch.
+        ApplyToSeat();
+    }
+
+    /// <summary>Writes the robot's hold into its seat, over whatever its keys said this frame.</summary>
+    internal void ApplyToSeat()
+    {
+        var seat = World.Input.Seats[Colour.Index];
+        seat.Direction = _knob;
+        seat.ActionHeld = false;
+        seat.ActionPressed = false;
+        seat.KeyHint = RobotHint;
+        seat.ActionHint = "";
+    }
+
+    /// <summary>One frame's decision: where to push the knob (x right, y up) and whether to punch.</summary>
+    internal void Think(float dt, out Vector2 knob, out bool punch)
+    {
+        knob = _knob;
+        punch = false;
+        _cooldown -= dt;
+        _whiff -= dt;
+        _phase += dt * _wobble;
+        var me = BX.Boxer(Colour).Transform.Position;
+        var target = Nearest(me);
+        Vector2 towards;
+        if (target == null)
+        {
+            // Nobody to fight: drift back to the middle of the ring.
+            towards = new Vector2(-me.X, -me.Z);
+            if (towards.Length() < 1f) return;
+        }
+        else
+        {
+            var p = target.Transform.Position;
+            towards = new Vector2(p.X - me.X, p.Z - me.Z);
+        }
+        var distance = towards.Length();
+        if (distance < 1e-4f) return;
+        var dir = towards / distance;
+
+        if (BX.Check(Colour))
+        {
+            if (_reaction < 0f) _reaction = 0.1f + 0.3f * World.Random.Value();
+            _reaction -= dt;
+            if (_reaction <= 0f && _cooldown <= 0f)
+            {
+                punch = true;
+                _reaction = -1f;
+                _cooldown = 0.35f + 0.4f * World.Random.Value();
+            }
+        }
+        else
+        {
+            _reaction = -1f;
+            // Now and then a jab at thin air when close, as people do.
+            if (target != null && distance < 3f && _whiff <= 0f && _cooldown <= 0f)
+            {
+                punch = true;
+                _cooldown = 0.5f;
+                _whiff = 1.2f + 2f * World.Random.Value();
+            }
+        }
+
+        // Far off, come in on a curve; close in, square up.
+        if (distance > CloseRange + 0.6f)
+        {
+            var (s, c) = MathF.SinCos(MathF.Sin(_phase) * 0.55f);
+            dir = new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c);
+        }
+        var strength = distance > CloseRange ? 1f : 0.5f;
+        // The joystick reverses both axes on the way to the world (Horizontal drives x, Vertical drives z).
+        knob = new Vector2(-dir.X, -dir.Y) * strength;
+    }
+
+    private bool Playing() =>
+        BX.Boxer(Colour).ActiveInHierarchy && BX.JostikObj.ActiveInHierarchy && !BX.JostikAnim.GetBool("Move");
+
+    private SceneObject? Nearest(Vector3 me)
+    {
+        SceneObject? best = null;
+        var bestD = float.MaxValue;
+        foreach (var c in PlayerColour.All)
+        {
+            if (c == Colour || !BX.InPlay(c)) continue;
+            var o = BX.Boxer(c);
+            var p = o.Transform.Position;
+            var d = (p.X - me.X) * (p.X - me.X) + (p.Z - me.Z) * (p.Z - me.Z);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+}
