@@ -192,7 +192,7 @@ internal sealed class Host : IDisposable
         var platform = new Engine.Platform
         {
             Prefs = new FilePreferenceStore(prefsPath, _log),
-            Clock = new DesktopClock(),
+            Clock = new DesktopClock(o.Clock),
             Battery = BatteryReader.ForThisSystem(),
             Screen = _screen,
             FrameRate = cap,

@@ -34,6 +34,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Robots play the last this many seats (Red, Blue, Green, Yellow order) in the boxing match.</summary>
     public int Robots { get; init; }
+
+    /// <summary>The local time the game's clock starts at, running on from there; null for the system's own.</summary>
+    public TimeSpan? Clock { get; init; }
 }
 
 /// <summary>
@@ -102,12 +105,19 @@ internal sealed class CommandLine
         CustomParser = ParseRobots,
     };
 
+    private readonly Option<TimeSpan?> _clock = new("--clock")
+    {
+        Description = "Start the game's clock at this local time, e.g. 21:30 to see the menu by night",
+        HelpName = "HH:MM",
+        CustomParser = ParseClock,
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock,
         };
         _at.Validators.Add(r =>
         {
@@ -164,6 +174,7 @@ internal sealed class CommandLine
             Seed = result.GetValue(_seed),
             Stats = result.GetValue(_stats),
             Robots = result.GetValue(_robots),
+            Clock = result.GetValue(_clock),
         };
     }
 
@@ -173,6 +184,14 @@ internal sealed class CommandLine
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
         result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
         return 0;
+    }
+
+    private static TimeSpan? ParseClock(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TimeSpan.TryParseExact(text, ["h\\:mm", "hh\\:mm"], CultureInfo.InvariantCulture, out var t) && t < TimeSpan.FromDays(1)) return t;
+        result.AddError($"--clock must be a time of day as HH:MM (for example 21:30), not \"{text}\".");
+        return null;
     }
 
     private static (int, int)? ParseSize(ArgumentResult result)

@@ -32,7 +32,7 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_record()
     {
         var (o, errors) = Parse("--scene", "Boxing", "--prefs", "/tmp/p.txt", "--size", "1920X1080", "--fullscreen",
-            "--screenshot", "/tmp/s.png", "--at", "2.5", "--quit-after", "10", "--seed", "18446744073709551615", "--stats");
+            "--screenshot", "/tmp/s.png", "--at", "2.5", "--quit-after", "10", "--seed", "18446744073709551615", "--stats", "--clock", "21:30");
         Assert.Equal("", errors);
         Assert.Equal(new DesktopOptions
         {
@@ -46,6 +46,7 @@ public sealed class CommandLineTests
             QuitAfter = 10,
             Seed = ulong.MaxValue,
             Stats = true,
+            Clock = new TimeSpan(21, 30, 0),
         }, o);
     }
 
@@ -60,6 +61,9 @@ public sealed class CommandLineTests
     [InlineData("--quit-after 0", "--quit-after must be")]
     [InlineData("--seed -3", "-3")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--clock 24:00", "--clock must be")]
+    [InlineData("--clock 7", "--clock must be")]
+    [InlineData("--clock 7:5", "--clock must be")]
     public void Bad_values_are_refused_with_a_message(string line, string expected)
     {
         var (o, errors) = Parse(line.Split(' '));

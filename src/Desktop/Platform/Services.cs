@@ -7,11 +7,19 @@ namespace CouchClash.Desktop.Platform;
 /// <summary>The computer's local time of day.</summary>
 internal sealed class DesktopClock : ILocalClock
 {
+    private readonly TimeSpan _shift;
+
+    /// <param name="startAt">A local time to start from (for looking at the menu by day or night); null for the system's.</param>
+    public DesktopClock(TimeSpan? startAt = null)
+    {
+        _shift = startAt is { } t ? t - DateTime.Now.TimeOfDay : TimeSpan.Zero;
+    }
+
     public LocalTime Now
     {
         get
         {
-            var n = DateTime.Now;
+            var n = DateTime.Now + _shift;
             return new LocalTime(n.Hour, n.Minute, n.Second);
         }
     }

@@ -14,6 +14,7 @@ public static class LoadingScene
         var canvas = UiKit.Canvas(world, "Canvas");
         ShellLook.Title(canvas.Transform, UiKit.Centre, new Vector2(0, 40), 200);
         UiKit.Text(canvas.Transform, "Loading", "Loading…", 56, UiKit.Centre, new Vector2(0, -140));
+        SettingsPanel.AddFpsOnlock(world);
         world.Create("Boot").AddComponent<loading>();
     }
 }

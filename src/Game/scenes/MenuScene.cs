@@ -19,9 +19,11 @@ public static class MenuScene
         var canvas = UiKit.Canvas(world, "Canvas");
         var ct = canvas.Transform;
 
-        // Ambience (sky, clouds) goes in here, behind every control.
+        // The sky of the hour and its clouds, behind every control; clock and battery top right.
         var decor = world.Create("Decor", ct);
         decor.AddComponent<UiRect>().Fill();
+        MenuDecor.Build(world, decor.Transform, ct);
+        SettingsPanel.AddFpsOnlock(world);
 
         var navObject = world.Create("SceneManager");
         var nav = navObject.AddComponent<SceneManagerScript>();
@@ -42,6 +44,7 @@ public static class MenuScene
         nav.Test = ratio;
         navObject.AddComponent<RatioWatcher>().Navigation = nav;
 
+        BuildSettings(ct, ratio);
         BuildConsentPanel(world, ct, nav);
     }
 
@@ -103,6 +106,22 @@ public static class MenuScene
         control.Counts = counts;
         // None is marked until the stored count has been read.
         control.Show(0);
+    }
+
+    /// <summary>The settings button under the status bar, and the settings screen, which also holds the ratio label.</summary>
+    private static void BuildSettings(Transform parent, Label ratio)
+    {
+        var back = parent.Object.AddComponent<BackManager>();
+        var settings = SettingsPanel.Build(parent, back, ratio);
+        back.Panels.Add(settings);
+        UiKit.Button(parent, "SettingsButton", "Settings", UiKit.TopRight, new Vector2(300, 96), new Vector2(-36, -144),
+            UiKit.PanelColour, () =>
+            {
+                back.SetInt(0);
+                settings.SetActive(true);
+            }, UiKit.TopRight, 44);
+        // The screen draws over the button that opens it.
+        settings.Transform.SetAsLastSibling();
     }
 
     private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
