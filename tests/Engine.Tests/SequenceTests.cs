@@ -52,6 +52,30 @@ public class SequenceTests
             Log.Add("outer-c");
         }
 
+        public IEnumerator<Wait> Guarded(string who)
+        {
+            try
+            {
+                while (true) yield return Wait.ForSeconds(0.1f);
+            }
+            finally
+            {
+                Log.Add(who + " cleaned up");
+            }
+        }
+
+        public IEnumerator<Wait> GuardedShort()
+        {
+            try
+            {
+                yield return Wait.ForSeconds(0.1f);
+            }
+            finally
+            {
+                Log.Add("short cleaned up");
+            }
+        }
+
         private IEnumerator<Wait> Inner()
         {
             Log.Add("inner-a");
@@ -150,6 +174,26 @@ public class SequenceTests
         Assert.Equal(["outer-a", "inner-a", "outer-b"], p.Log);
         sim.Run(1f);
         Assert.Equal(["outer-a", "inner-a", "outer-b", "inner-b", "outer-c"], p.Log);
+    }
+
+    [Fact]
+    public void Ended_stopped_and_orphaned_sequences_are_disposed_once()
+    {
+        // Pooled routines rely on this to return themselves; iterators rely on it to run their finally blocks.
+        var (sim, p) = Setup(1f / 60f);
+        p.StartSequence(p.GuardedShort());
+        p.StartSequence(p.Guarded("stopped"));
+        p.StartSequence(p.Guarded("orphaned"));
+        sim.Run(0.5f);
+        p.StopSequence(nameof(Probe.Guarded));
+        sim.Step();
+        Assert.Equal(["short cleaned up", "stopped cleaned up", "orphaned cleaned up"], p.Log);
+
+        var (sim2, p2) = Setup(1f / 60f);
+        p2.StartSequence(p2.Guarded("removed"));
+        sim2.World.Remove(p2.Object);
+        sim2.Steps(5);
+        Assert.Equal(["removed cleaned up"], p2.Log);
     }
 
     [Fact]

@@ -182,6 +182,43 @@ public class BoxingPunchTests
     }
 
     [Fact]
+    public void Overlapping_knock_outs_each_run_their_own_course()
+    {
+        // Red floors Blue, then Green floors Yellow half a second later: both fall and come back on their own clocks.
+        var sim = Middle(out var bx);
+        var Yellow = PlayerColour.Yellow;
+        sim.Place(Blue, 0, 1.2f, 180);
+        sim.Place(Green, 3, -3, 0);
+        sim.Place(Yellow, 3, -1.8f, 180);
+        sim.Steps(2);
+        Assert.True(bx.RedCheck);
+        Assert.True(bx.GreenCheck);
+        var mark = sim.World.Audio.PlayedCount;
+        sim.TapStick(1, Red);
+        sim.Step();
+        var first = sim.Now();
+        sim.Run(0.5f);
+        sim.TapStick(2, Green);
+        sim.Step();
+        var second = sim.Now();
+        Assert.False(bx.InPlay(Blue));
+        Assert.False(bx.InPlay(Yellow));
+
+        Assert.True(sim.RunUntil(() => bx.BlueAnim.TriggerCount("Respawn") == 1, 3f));
+        Assert.InRange(sim.Now() - first, 2.7 - 1e-6, 2.7 + TwoFrames);
+        Assert.False(bx.InPlay(Yellow));
+        Assert.True(sim.RunUntil(() => bx.YellowAnim.TriggerCount("Respawn") == 1, 1f));
+        Assert.InRange(sim.Now() - second, 2.7 - 1e-6, 2.7 + TwoFrames);
+        Assert.Equal(1, bx.BlueAnim.TriggerCount("Die"));
+        Assert.Equal(1, bx.YellowAnim.TriggerCount("Die"));
+        Assert.Equal(new Vector3(4.5f, 1.34f, -4.5f), sim.Feet(Yellow));
+        var hits = sim.ClipsSince(mark);
+        Assert.Equal(2, hits.Count);
+        Assert.All(hits, h => Assert.InRange(h, 0, 3));
+        Assert.Equal((1, 1), (bx.RedScore, bx.GreenScore));
+    }
+
+    [Fact]
     public void Any_body_leaving_clears_the_zone_though_another_is_still_inside()
     {
         var sim = Middle(out var bx);

@@ -169,6 +169,15 @@ public sealed class SequenceRunner
 
     private void Recycle(Slot s)
     {
+        // Ended or stopped: let the routine run its finally blocks, or return itself to a pool.
+        try
+        {
+            s.Routine?.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Write($"Sequence {s.Name} of {s.Owner?.Object.Name} failed as it ended: {e.GetType().Name}: {e.Message}");
+        }
         s.Owner = null;
         s.Routine = null;
         s.Name = null;

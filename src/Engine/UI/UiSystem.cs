@@ -194,7 +194,7 @@ public sealed class UiSystem
         var ev = new PointerEvent(finger, position, canvas, true);
         foreach (var c in target.Components)
         {
-            if (c is IPointerDownHandler h && c is Behaviour b && b.IsActiveAndEnabled) Call(b, () => h.OnPointerDown(ev));
+            if (c is IPointerDownHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallDown(b, h, ev);
         }
     }
 
@@ -270,15 +270,16 @@ public sealed class UiSystem
         return -1;
     }
 
-    private void Call(Behaviour b, Action a)
+    // One method per handler kind rather than a shared one taking a lambda: a closure per press would allocate.
+    private void CallDown(Behaviour b, IPointerDownHandler h, PointerEvent ev)
     {
         try
         {
-            a();
+            h.OnPointerDown(ev);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _world.Log.Write($"{b.GetType().Name} on {b.Object.Name} failed in pointer event: {ex.GetType().Name}: {ex.Message}");
+            _world.Log.Write($"{b.GetType().Name} on {b.Object.Name} failed in pointer down: {ex.GetType().Name}: {ex.Message}");
         }
     }
 

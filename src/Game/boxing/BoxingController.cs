@@ -39,6 +39,7 @@ public sealed class BoxingController : Behaviour
     private readonly string[] _zone = ["", "", "", ""];
     private readonly SceneObject[] _obj = new SceneObject[4];
     private readonly Animator[] _anim = new Animator[4];
+    private readonly Stack<Steps> _steps = new(8);
     private readonly CharacterMover[] _cc = new CharacterMover[4];
     private readonly SceneObject[] _box = new SceneObject[4];
     private readonly Behaviour[] _jc = new Behaviour[4];
@@ -338,38 +339,35 @@ public sealed class BoxingController : Behaviour
         return -1;
     }
 
-    private IEnumerator<Wait> AudioShot()
-    {
-        yield return Wait.ForSeconds(0.2f);
-        Play(World.Random.Range(0, 4));
-    }
+    // Punch sounds and knock-outs start many times a match; they are reusable step machines rather than
+    // iterator methods so that a punch allocates nothing.
+    private IEnumerator<Wait> AudioShot() => Steps.Take(this, Step.Shot, -1);
 
-    private IEnumerator<Wait> AudioNoShot()
-    {
-        yield return Wait.ForSeconds(0.15f);
-        Play(5);
-    }
+    private IEnumerator<Wait> AudioNoShot() => Steps.Take(this, Step.NoShot, -1);
 
     // ---------------------------------------------------------------- knock-outs
 
-    private IEnumerator<Wait> RedRip() => Rip(Red);
+    private IEnumerator<Wait> RedRip() => Steps.Take(this, Step.Rip, Red);
 
-    private IEnumerator<Wait> BlueRip() => Rip(Blue);
+    private IEnumerator<Wait> BlueRip() => Steps.Take(this, Step.Rip, Blue);
 
-    private IEnumerator<Wait> GreenRip() => Rip(Green);
+    private IEnumerator<Wait> GreenRip() => Steps.Take(this, Step.Rip, Green);
 
-    private IEnumerator<Wait> YellowRip() => Rip(Yellow);
+    private IEnumerator<Wait> YellowRip() => Steps.Take(this, Step.Rip, Yellow);
 
-    private IEnumerator<Wait> Rip(int victim)
+    private void RipStart(int victim)
     {
         _jc[victim].Enabled = false;
         _box[victim].SetActive(false);
         _cc[victim].Enabled = false;
         _check[victim] = false;
         _zone[victim] = "";
-        yield return Wait.ForSeconds(0.2f);
-        _anim[victim].SetTrigger("Die");
-        yield return Wait.ForSeconds(2.5f);
+    }
+
+    private void RipFall(int victim) => _anim[victim].SetTrigger("Die");
+
+    private void RipBack(int victim)
+    {
         var t = _obj[victim].Transform;
         t.Position = Corners[victim];
         t.Rotation = Transform.Yaw(CornerYaws[victim]);
@@ -377,5 +375,84 @@ public sealed class BoxingController : Behaviour
         _box[victim].SetActive(true);
         _cc[victim].Enabled = true;
         _jc[victim].Enabled = true;
+    }
+
+    private enum Step
+    {
+        Shot,
+        NoShot,
+        Rip,
+    }
+
+    /// <summary>
+    /// One running punch sound or knock-out. The sequence runner disposes it when it ends or is stopped,
+    /// which puts it back in its controller's pool.
+    /// </summary>
+    private sealed class Steps : IEnumerator<Wait>
+    {
+        private BoxingController? _owner;
+        private Step _kind;
+        private int _victim;
+        private int _step = -1;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public static Steps Take(BoxingController owner, Step kind, int victim)
+        {
+            var s = owner._steps.Count > 0 ? owner._steps.Pop() : new Steps();
+            s._owner = owner;
+            s._kind = kind;
+            s._victim = victim;
+            s._step = 0;
+            return s;
+        }
+
+        public bool MoveNext()
+        {
+            var c = _owner;
+            if (c == null) return false;
+            var step = _step++;
+            switch (_kind, step)
+            {
+                case (Step.Shot, 0):
+                    Current = Wait.ForSeconds(0.2f);
+                    return true;
+                case (Step.Shot, 1):
+                    c.Play(c.World.Random.Range(0, 4));
+                    return false;
+                case (Step.NoShot, 0):
+                    Current = Wait.ForSeconds(0.15f);
+                    return true;
+                case (Step.NoShot, 1):
+                    c.Play(5);
+                    return false;
+                case (Step.Rip, 0):
+                    c.RipStart(_victim);
+                    Current = Wait.ForSeconds(0.2f);
+                    return true;
+                case (Step.Rip, 1):
+                    c.RipFall(_victim);
+                    Current = Wait.ForSeconds(2.5f);
+                    return true;
+                case (Step.Rip, 2):
+                    c.RipBack(_victim);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Only the first Dispose returns it, so one object is never handed out twice.
+        public void Dispose()
+        {
+            if (_owner is not { } c) return;
+            _owner = null;
+            _step = -1;
+            c._steps.Push(this);
+        }
     }
 }
