@@ -114,12 +114,15 @@ public static class MenuScene
         var back = parent.Object.AddComponent<BackManager>();
         var settings = SettingsPanel.Build(parent, back, ratio);
         back.Panels.Add(settings);
-        UiKit.Button(parent, "SettingsButton", "Settings", UiKit.TopRight, new Vector2(300, 96), new Vector2(-36, -144),
+        var button = UiKit.Button(parent, "SettingsButton", "Settings", UiKit.TopRight, new Vector2(300, 96), new Vector2(-36, -144),
             UiKit.PanelColour, () =>
             {
                 back.SetInt(0);
                 settings.SetActive(true);
             }, UiKit.TopRight, 44);
+        var look = button.Object.Require<Image>();
+        look.OutlineColour = UiKit.Paper.WithAlpha(0.8f);
+        look.OutlineWidth = 4;
         // The screen draws over the button that opens it.
         settings.Transform.SetAsLastSibling();
     }

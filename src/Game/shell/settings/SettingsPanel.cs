@@ -29,7 +29,7 @@ public static class SettingsPanel
         ArgumentNullException.ThrowIfNull(back);
 
         var root = UiKit.Cover(parent, "SettingsPanel", new Rgba(0.02f, 0.03f, 0.08f, 0.55f));
-        var window = UiKit.Panel(root.Transform, "Window", UiKit.Centre, new Vector2(1120, 840), colour: UiKit.PanelColour.WithAlpha(0.97f));
+        var window = UiKit.Panel(root.Transform, "Window", UiKit.Centre, new Vector2(1120, 840), colour: UiKit.PanelColour.WithAlpha(1f));
         var frame = window.GetComponent<Image>()!;
         frame.OutlineColour = UiKit.Ink;
         frame.OutlineWidth = 6;
