@@ -25,6 +25,9 @@ internal sealed class Host : IDisposable
     /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
     public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
 
+    /// <summary>Seconds of frames drawn before a timed screenshot, so the renderer is warm when it is taken.</summary>
+    private const double ShotLeadIn = 0.25;
+
     /// <summary>The frame step used while taking a timed screenshot, so the picture shows exactly that game time.</summary>
     public const float FixedFrame = 1f / 60f;
 
@@ -117,7 +120,7 @@ internal sealed class Host : IDisposable
             last = now;
 
             _input!.Poll(world);
-            // Robots\' seats say what the robots hold, whatever the keys said.
+            // Robots' seats say what the robots hold, whatever the keys said.
             BoxingRobots.DriveSeats(world);
             var keyShot = HostKeys();
             world.Step(timedShot ? FixedFrame : frameTime);
@@ -125,7 +128,12 @@ internal sealed class Host : IDisposable
 
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
-            if (w > 0 && h > 0 && !Raylib.IsWindowMinimized())
+            // A timed screenshot needs only the last frames before it drawn; the game runs the same without the others.
+            if (shotPending && world.Time.UnscaledNow + ShotLeadIn < o.ScreenshotAt)
+            {
+                Raylib.PollInputEvents();
+            }
+            else if (w > 0 && h > 0 && !Raylib.IsWindowMinimized())
             {
                 Raylib.BeginDrawing();
                 _renderer!.Draw(world, w, h);

@@ -377,20 +377,21 @@ public static class BoxingScene
 
     private static void BuildScores(Transform canvas, BoxingController bx)
     {
-        var row = UiKit.Group(canvas, "Scores", UiKit.Bottom, new Vector2(4 * 150, 90), new Vector2(0, 110), UiKit.Centre);
+        var row = UiKit.Group(canvas, "Scores", UiKit.Bottom, new Vector2(4 * 205, 90), new Vector2(0, 110), UiKit.Centre);
         var board = row.AddComponent<BoxingScoreboard>();
         board.BX = bx;
         foreach (var colour in PlayerColour.All)
         {
-            var chip = UiKit.Panel(row.Transform, colour.Name + "Score", new Vector2((colour.Index + 0.5f) / 4f, 0.5f), new Vector2(136, 80),
+            var chip = UiKit.Panel(row.Transform, colour.Name + "Score", new Vector2((colour.Index + 0.5f) / 4f, 0.5f), new Vector2(190, 80),
                 Vector2.Zero, colour.Dark.WithAlpha(0.9f), UiKit.Centre);
             var chipImage = chip.Require<Image>();
             chipImage.OutlineColour = colour.Colour;
             chipImage.OutlineWidth = 5;
             chipImage.CornerRadius = 28;
             chipImage.RaycastTarget = false;
-            UiKit.Symbol(chip.Transform, colour, new Vector2(0.27f, 0.5f), 48);
-            var number = UiKit.Text(chip.Transform, "Number", "0", 60, new Vector2(0.68f, 0.5f), Vector2.Zero, new Vector2(80, 76), UiKit.Paper);
+            // Room for two digits beside the symbol.
+            UiKit.Symbol(chip.Transform, colour, new Vector2(0.2f, 0.5f), 48);
+            var number = UiKit.Text(chip.Transform, "Number", "0", 60, new Vector2(0.63f, 0.5f), Vector2.Zero, new Vector2(110, 76), UiKit.Paper);
             board.Chips[colour.Index] = chip;
             board.Numbers[colour.Index] = number;
         }

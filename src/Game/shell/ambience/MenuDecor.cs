@@ -260,6 +260,9 @@ public static class MenuDecor
             align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var clock = UiKit.Text(bar.Transform, "Clock", "", 60, new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(160, 80),
             align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+        // No reading until the battery has been asked: a menu opened under an interstitial waits paused.
+        gauge.SetActive(false);
+        battery.Object.SetActive(false);
         return (bar, clock, battery, fill);
     }
 }
