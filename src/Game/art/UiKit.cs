@@ -95,6 +95,18 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>What the screens with focusable buttons tell players who have no mouse.</summary>
+    public const string FocusHint = "Move to choose · action key or pad A to press";
+
+    /// <summary>Lets seats' keys and pads reach the button; <paramref name="asDefault"/> gives it focus when its screen comes up.</summary>
+    public static Button WithFocus(this Button button, bool asDefault = false)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.Focusable = true;
+        button.DefaultFocus = asDefault;
+        return button;
+    }
+
     /// <summary>A seat's symbol in its colour.</summary>
     public static Image Symbol(Transform parent, PlayerColour colour, Vector2 anchor, float size, Vector2 position = default)
     {

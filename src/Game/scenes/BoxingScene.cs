@@ -410,9 +410,11 @@ public static class BoxingScene
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu);
+            UiKit.Accent, nav.ToMenu).WithFocus();
+        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 30, UiKit.Top, new Vector2(0, 8), new Vector2(1000, 44),
+            UiKit.Paper.WithAlpha(0.8f), pivot: UiKit.Bottom);
         var buttonAnim = buttons.AddComponent<Animator>();
         buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
         buttons.SetActive(false);
