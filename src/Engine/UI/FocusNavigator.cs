@@ -11,7 +11,8 @@ namespace CouchClash.Engine.UI;
 /// <item>When the candidates change, focus goes to the one marked <see cref="Button.DefaultFocus"/>,
 /// else the first in draw order, and arms after <see cref="ArmDelay"/> unscaled seconds, so a player
 /// still mashing punch when a match ends clicks nothing.</item>
-/// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way.</item>
+/// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way (left,
+/// right, up or down, whichever the push leans to most); with none that way focus stays.</item>
 /// <item>A seat's action press clicks the focused button once armed; one click a frame.</item>
 /// </list>
 /// A seat whose keys drive a joystick on screen is left to that joystick.
@@ -218,6 +219,8 @@ public sealed class FocusNavigator
             var along = Vector2.Dot(d, axis);
             if (along < 1f) continue;
             var across = MathF.Abs(axis.X * d.Y - axis.Y * d.X);
+            // Within about 60 degrees of the push: a button far off to the side is not "that way".
+            if (across > 2f * along) continue;
             var score = along + 2f * across;
             if (score < bestScore)
             {
