@@ -35,5 +35,6 @@ public static class ConsentScene
             pivot: UiKit.Bottom, textSize: 50).WithFocus();
         UiKit.Button(t, "ConsentDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(290, 50), PlayerColour.Blue.Colour, gate.Decline,
             pivot: UiKit.Bottom, textSize: 50).WithFocus();
+        UiKit.FocusHintLine(ct, 40);
     }
 }

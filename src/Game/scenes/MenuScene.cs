@@ -33,6 +33,7 @@ public static class MenuScene
 
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
+        UiKit.FocusHintLine(ct);
 
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.BottomLeft, 34);
@@ -157,6 +158,7 @@ public static class MenuScene
             gate.SelectV();
             panel.SetActive(false);
         }, UiKit.Bottom, 48).WithFocus();
+        UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
     }

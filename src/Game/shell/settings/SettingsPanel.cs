@@ -61,6 +61,7 @@ public static class SettingsPanel
         UiKit.Button(window.Transform, "Back", "Back", UiKit.Bottom, new Vector2(400, 130), new Vector2(230, 50),
             BackColour, back.Back, pivot: UiKit.Bottom).WithFocus(asDefault: true);
 
+        UiKit.FocusHintLine(root.Transform);
         root.SetActive(false);
         return root;
     }
