@@ -166,25 +166,33 @@ internal sealed unsafe class CanvasRenderer
         }
     }
 
-    /// <summary>The focus ring: a thick light band just outside the image's own outline, under it.</summary>
+    /// <summary>The focus ring: a thick light band just outside the image's own outline, edged dark so it reads on light floors too.</summary>
     private void DrawHighlight(EngineImage img, Rectangle rect, float scale, float radius)
     {
         var px = _k * scale;
         var gap = (Math.Max(0f, img.OutlineWidth) + 3f) * px;
         var w = (7f + 5f * img.Highlight) * px;
-        var colour = Colours.Of(img.HighlightColour, Math.Clamp(img.Highlight, 0f, 1f));
+        var strength = Math.Clamp(img.Highlight, 0f, 1f);
+        var edge = Math.Max(1f, 3f * px);
+        Ring(img, rect, gap + w, edge, radius, new Color((byte)20, (byte)22, (byte)34, (byte)(220 * strength)));
+        Ring(img, rect, gap, w, radius, Colours.Of(img.HighlightColour, strength));
+    }
+
+    /// <summary>A band <paramref name="width"/> wide starting <paramref name="gap"/> outside the image's rectangle.</summary>
+    private static void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
+    {
         var inner = Grow(rect, gap);
         switch (img.Sprite != null ? ImageShape.Rectangle : img.Shape)
         {
             case ImageShape.Rectangle:
-                Raylib.DrawRectangleLinesEx(Grow(inner, w), w, colour);
+                Raylib.DrawRectangleLinesEx(Grow(inner, width), width, colour);
                 break;
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), w, colour);
+                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), width, colour);
                 break;
             case ImageShape.Circle:
                 var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;
-                Raylib.DrawRing(Centre(rect), r, r + w, 0, 360, Segments(r + w) * 4, colour);
+                Raylib.DrawRing(Centre(rect), r, r + width, 0, 360, Segments(r + width) * 4, colour);
                 break;
         }
     }

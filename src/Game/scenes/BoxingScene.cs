@@ -413,8 +413,9 @@ public static class BoxingScene
             PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
             UiKit.Accent, nav.ToMenu).WithFocus();
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 30, UiKit.Top, new Vector2(0, 8), new Vector2(1000, 44),
-            UiKit.Paper.WithAlpha(0.8f), pivot: UiKit.Bottom);
+        // Over the light ring floor: a heavier outline than the screen's other small texts.
+        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
+            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
         var buttonAnim = buttons.AddComponent<Animator>();
         buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
         buttons.SetActive(false);
