@@ -18,6 +18,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>Takes focus when its screen comes up, rather than the first button in draw order.</summary>
     public bool DefaultFocus { get; set; }
+
     public Rgba NormalColour { get; set; } = Rgba.White;
     public Rgba HoveredColour { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Rgba PressedColour { get; set; } = new(0.75f, 0.75f, 0.75f);
@@ -103,7 +104,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
         var img = Target ?? Object.GetComponent<Image>();
         if (img == null || Removed) return;
         img.Highlight = 0f;
-        if (Interactable && !Pressed) img.Colour = NormalColour;
+        if (!Interactable || Pressed) return;
+        img.Colour = NormalColour;
+        if (Object.GetComponent<UiRect>() is { } rect) rect.PressScale = 1f;
     }
 
     protected internal override void OnCloned(CloneMap map)
