@@ -144,7 +144,7 @@ public class UiTests
 public class UiAllocationTests
 {
     [Fact]
-    public void Hovering_and_holding_controls_allocates_nothing_per_frame()
+    public void Hovering_holding_and_moving_focus_allocates_nothing_per_frame()
     {
         var sim = TestWorld.With(w =>
         {
@@ -155,15 +155,22 @@ public class UiAllocationTests
                 var o = w.Create("B" + i, canvas.Transform);
                 o.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 100), new(i * 120 - 600, 0));
                 o.AddComponent<Image>();
-                o.AddComponent<Button>();
+                o.AddComponent<Button>().Focusable = true;
             }
         });
         sim.World.Input.HoverPosition = sim.ScreenPointOf(sim.Find("B3"));
+        var seat = sim.World.Input.Seats[2];
         sim.Steps(30);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        sim.Steps(100);
+        for (var i = 0; i < 100; i++)
+        {
+            seat.Direction = i % 10 < 5 ? Vector2.Zero : new Vector2(1, 0);
+            seat.ActionPressed = i % 10 == 7;
+            sim.Step();
+        }
         var after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Same(sim.Find("B3"), sim.World.Ui.Hovered);
+        Assert.Same(sim.Find("B9"), sim.World.Ui.Focus.Focused?.Object);
         Assert.Equal(0, after - before);
     }
 }

@@ -100,9 +100,12 @@ internal sealed unsafe class CanvasRenderer
     private void DrawImage(EngineImage img)
     {
         var hasOutline = img.OutlineWidth > 0 && img.OutlineColour.A > 0;
-        if (img.Colour.A <= 0 && !hasOutline) return;
+        var highlight = img.Highlight > 0 && img.HighlightColour.A > 0;
+        if (img.Colour.A <= 0 && !hasOutline && !highlight) return;
         var rect = ScreenRect(img.Object, out var scale);
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        var radius = Math.Max(0f, img.CornerRadius * _k * scale);
+        if (highlight) DrawHighlight(img, rect, scale, radius);
         var colour = Colours.Of(img.Colour);
         var fill = img.FillAmount;
 
@@ -121,8 +124,7 @@ internal sealed unsafe class CanvasRenderer
             return;
         }
 
-        var radius = Math.Max(0f, img.CornerRadius * _k * scale);
-        var roundness = Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
+        var roundness = Roundness(rect, radius);
         if (fill > 0 && img.Colour.A > 0)
         {
             var part = rect;
@@ -163,6 +165,40 @@ internal sealed unsafe class CanvasRenderer
                 break;
         }
     }
+
+    /// <summary>The focus ring: a thick light band just outside the image's own outline, edged dark so it reads on light floors too.</summary>
+    private void DrawHighlight(EngineImage img, Rectangle rect, float scale, float radius)
+    {
+        var px = _k * scale;
+        var gap = (Math.Max(0f, img.OutlineWidth) + 3f) * px;
+        var w = (7f + 5f * img.Highlight) * px;
+        var strength = Math.Clamp(img.Highlight, 0f, 1f);
+        var edge = Math.Max(1f, 3f * px);
+        Ring(img, rect, gap + w, edge, radius, new Color((byte)20, (byte)22, (byte)34, (byte)(220 * strength)));
+        Ring(img, rect, gap, w, radius, Colours.Of(img.HighlightColour, strength));
+    }
+
+    /// <summary>A band <paramref name="width"/> wide starting <paramref name="gap"/> outside the image's rectangle.</summary>
+    private static void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
+    {
+        var inner = Grow(rect, gap);
+        switch (img.Sprite != null ? ImageShape.Rectangle : img.Shape)
+        {
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleLinesEx(Grow(inner, width), width, colour);
+                break;
+            case ImageShape.Rounded:
+                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), width, colour);
+                break;
+            case ImageShape.Circle:
+                var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;
+                Raylib.DrawRing(Centre(rect), r, r + width, 0, 360, Segments(r + width) * 4, colour);
+                break;
+        }
+    }
+
+    private static float Roundness(Rectangle rect, float radius) =>
+        Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 3f), 6, 32);
 

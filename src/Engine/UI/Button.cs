@@ -2,7 +2,9 @@ namespace CouchClash.Engine.UI;
 
 /// <summary>
 /// A control that calls its bound operations when a finger presses and lifts on it. Tints its image
-/// for the normal, hovered, pressed and disabled looks and gives a small press squash.
+/// for the normal, hovered, pressed and disabled looks and gives a small press squash. A focusable button
+/// can also be reached by seats' keys and pads (see <see cref="FocusNavigator"/>); focused, it looks
+/// hovered and its image gets a pulsing highlight ring.
 /// </summary>
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -10,6 +12,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
     private float _press;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Seats' keys and pads can move focus onto it and press it.</summary>
+    public bool Focusable { get; set; }
+
+    /// <summary>Takes focus when its screen comes up, rather than the first button in draw order.</summary>
+    public bool DefaultFocus { get; set; }
+
     public Rgba NormalColour { get; set; } = Rgba.White;
     public Rgba HoveredColour { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Rgba PressedColour { get; set; } = new(0.75f, 0.75f, 0.75f);
@@ -72,10 +81,14 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
     protected internal override void OnFrame()
     {
         var img = Target ??= Object.GetComponent<Image>();
-        var hovered = World.Ui.Hovered == Object;
+        var focus = World.Ui.Focus;
+        var focused = focus.Focused == this;
+        var hovered = World.Ui.Hovered == Object || focused;
         if (img != null)
         {
             img.Colour = !Interactable ? DisabledColour : Pressed ? PressedColour : hovered ? HoveredColour : NormalColour;
+            // Faint until armed, then a gentle pulse.
+            img.Highlight = !focused ? 0f : focus.Armed ? 0.8f + 0.2f * MathF.Sin((float)(World.Time.UnscaledNow * 5.0 % Math.Tau)) : 0.4f;
         }
         var dt = World.Time.UnscaledDeltaTime;
         var goal = Pressed ? 1f : 0f;
@@ -83,6 +96,17 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (!Pressed && _press < 0.001f) _press = 0f;
         var squash = 1f - 0.06f * _press + (hovered && !Pressed ? 0.03f : 0f);
         if (Object.GetComponent<UiRect>() is { } rect) rect.PressScale = squash;
+    }
+
+    /// <summary>Puts the unfocused look back at once (focus moved while this button's frame code is not running).</summary>
+    internal void ClearFocusLook()
+    {
+        var img = Target ?? Object.GetComponent<Image>();
+        if (img == null || Removed) return;
+        img.Highlight = 0f;
+        if (!Interactable || Pressed) return;
+        img.Colour = NormalColour;
+        if (Object.GetComponent<UiRect>() is { } rect) rect.PressScale = 1f;
     }
 
     protected internal override void OnCloned(CloneMap map)

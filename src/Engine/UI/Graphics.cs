@@ -71,6 +71,11 @@ public sealed class Image : Graphic
     public Rgba OutlineColour { get; set; } = Rgba.Clear;
     public float OutlineWidth { get; set; }
 
+    /// <summary>A ring drawn just outside the shape, 0 none to 1 full strength: the look of keyboard and pad focus.</summary>
+    public float Highlight { get; set; }
+
+    public Rgba HighlightColour { get; set; } = new(1f, 0.97f, 0.85f);
+
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 }

@@ -17,7 +17,11 @@ public sealed class UiSystem
     {
         _world = world;
         SeatFingers = new SeatFingers(world);
+        Focus = new FocusNavigator(world);
     }
+
+    /// <summary>Which focusable button seats' keys and pads would press.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The seats' virtual fingers on their on-screen controls.</summary>
     public SeatFingers SeatFingers { get; }
@@ -78,10 +82,15 @@ public sealed class UiSystem
         DropDeadCaptures();
         var hover = _world.Input.HoverPosition;
         Hovered = hover.HasValue ? HitHandler(hover.Value, paused, out _, out _) : null;
+        Focus.Update(paused);
     }
 
     /// <summary>Lifts the fingers that hold controls of the scene being left, without events.</summary>
-    internal void ReleaseSceneFingers() => _captures.RemoveAll(static c => !c.Target.Persistent);
+    internal void ReleaseSceneFingers()
+    {
+        _captures.RemoveAll(static c => !c.Target.Persistent);
+        Focus.Reset();
+    }
 
     /// <summary>The topmost control with a pointer handler under a window pixel (null when none, or when a plain image blocks it).</summary>
     public SceneObject? HitHandler(Vector2 screen, bool paused, out SceneObject? element, out Canvas? canvas)

@@ -95,6 +95,29 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>What the screens with focusable buttons tell players who have no mouse.</summary>
+    public const string FocusHint = "Move to choose · action key or pad A to press";
+
+    /// <summary>
+    /// The focus hint along the bottom edge of a shell screen. Screens stacked on one another put it in the
+    /// same spot, so the top one's reads over the dimmed one beneath.
+    /// </summary>
+    public static Label FocusHintLine(Transform parent, float y = 18)
+    {
+        var hint = Text(parent, "FocusHint", FocusHint, 30, Bottom, new Vector2(0, y), new Vector2(1100, 44), new Rgba(1, 1, 1, 0.8f), pivot: Bottom);
+        hint.OutlineWidth = 3;
+        return hint;
+    }
+
+    /// <summary>Lets seats' keys and pads reach the button; <paramref name="asDefault"/> gives it focus when its screen comes up.</summary>
+    public static Button WithFocus(this Button button, bool asDefault = false)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.Focusable = true;
+        button.DefaultFocus = asDefault;
+        return button;
+    }
+
     /// <summary>A seat's symbol in its colour.</summary>
     public static Image Symbol(Transform parent, PlayerColour colour, Vector2 anchor, float size, Vector2 position = default)
     {

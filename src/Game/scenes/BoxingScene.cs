@@ -411,9 +411,12 @@ public static class BoxingScene
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu);
+            UiKit.Accent, nav.ToMenu).WithFocus();
+        // Over the light ring floor: a heavier outline than the screen's other small texts.
+        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
+            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
         var buttonAnim = buttons.AddComponent<Animator>();
         buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
         buttons.SetActive(false);

@@ -32,8 +32,9 @@ public static class ConsentScene
         ShellLook.Link(t, "ConsentPrivacy", "How we use data: privacy policy", UiKit.Bottom, new Vector2(0, 196), new Vector2(720, 70), gate.OpenPrivacyPolicy,
             UiKit.Bottom, 38);
         UiKit.Button(t, "ConsentAgree", "Yes, that's fine", UiKit.Bottom, new Vector2(520, 120), new Vector2(-290, 50), PlayerColour.Green.Colour, gate.Agree,
-            pivot: UiKit.Bottom, textSize: 50);
+            pivot: UiKit.Bottom, textSize: 50).WithFocus();
         UiKit.Button(t, "ConsentDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(290, 50), PlayerColour.Blue.Colour, gate.Decline,
-            pivot: UiKit.Bottom, textSize: 50);
+            pivot: UiKit.Bottom, textSize: 50).WithFocus();
+        UiKit.FocusHintLine(ct, 40);
     }
 }

@@ -33,6 +33,7 @@ public static class MenuScene
 
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
+        UiKit.FocusHintLine(ct);
 
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.BottomLeft, 34);
@@ -58,7 +59,7 @@ public static class MenuScene
             var index = world.Scenes.IndexOf(game.Scene);
             var x = (i - (games.Length - 1) / 2f) * 420f;
             var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(390, 430), new Vector2(x, 0),
-                game.Colour, () => nav.OpenScene(index), textSize: 48);
+                game.Colour, () => nav.OpenScene(index), textSize: 48).WithFocus();
             var img = b.Object.Require<Image>();
             img.CornerRadius = 48;
             img.OutlineWidth = 8;
@@ -96,7 +97,7 @@ public static class MenuScene
                 {
                     nav.SelectPlayers(count);
                     control.Show(count);
-                }, textSize: 84);
+                }, textSize: 84).WithFocus();
             var caption = b.Object.Transform.Children[0].Object.Require<UiRect>();
             caption.Place(UiKit.Top, UiKit.Top, new Vector2(200, 100), new Vector2(0, -8));
             ShellLook.SeatRow(b.Object.Transform, UiKit.Bottom, new Vector2(0, 34), 34, count);
@@ -119,7 +120,7 @@ public static class MenuScene
             {
                 back.SetInt(0);
                 settings.SetActive(true);
-            }, UiKit.TopRight, 44);
+            }, UiKit.TopRight, 44).WithFocus();
         var look = button.Object.Require<Image>();
         look.OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         look.OutlineWidth = 4;
@@ -150,13 +151,14 @@ public static class MenuScene
             nav.SelectValue(1);
             gate.SelectV();
             panel.SetActive(false);
-        }, UiKit.Bottom, 48);
+        }, UiKit.Bottom, 48).WithFocus();
         UiKit.Button(t, "ConsentPanelDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(285, 50), PlayerColour.Blue.Colour, () =>
         {
             nav.SelectValue(0);
             gate.SelectV();
             panel.SetActive(false);
-        }, UiKit.Bottom, 48);
+        }, UiKit.Bottom, 48).WithFocus();
+        UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
     }

@@ -38,8 +38,9 @@ public static class MiniGamePlaceholderScene
         var clock = UiKit.Text(ct, "WarmUp", "Warm-up clock 0", 40, UiKit.Centre, new Vector2(0, -190), new Vector2(800, 60), new Rgba(1, 1, 1, 0.7f));
         world.Create("WarmUpClock").AddComponent<WarmUpClock>().Label = clock;
 
-        UiKit.Button(ct, "ReplayButton", "Play again", UiKit.Bottom, new Vector2(460, 130), new Vector2(-260, 110), PlayerColour.Green.Colour, nav.Retart, UiKit.Bottom);
-        UiKit.Button(ct, "MenuButton", "Menu", UiKit.Bottom, new Vector2(460, 130), new Vector2(260, 110), UiKit.Accent, nav.ToMenu, UiKit.Bottom);
+        UiKit.Button(ct, "ReplayButton", "Play again", UiKit.Bottom, new Vector2(460, 130), new Vector2(-260, 110), PlayerColour.Green.Colour, nav.Retart, UiKit.Bottom).WithFocus();
+        UiKit.Button(ct, "MenuButton", "Menu", UiKit.Bottom, new Vector2(460, 130), new Vector2(260, 110), UiKit.Accent, nav.ToMenu, UiKit.Bottom).WithFocus();
+        UiKit.FocusHintLine(ct, 40);
         UiKit.Text(ct, "PauseHint", "Esc: pause", 34, UiKit.TopLeft, new Vector2(30, -24), new Vector2(400, 50), new Rgba(1, 1, 1, 0.7f), TextAlign.Left, UiKit.TopLeft);
     }
 }

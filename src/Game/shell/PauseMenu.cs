@@ -155,10 +155,10 @@ public sealed class PauseMenu : Behaviour
         var t = card.Transform;
         UiKit.Text(t, "PauseTitle", "Paused", 130, UiKit.Top, new Vector2(0, -50), new Vector2(900, 160), UiKit.Accent, pivot: UiKit.Top);
         _who = UiKit.Text(t, "PausedBy", "", 46, UiKit.Top, new Vector2(0, -220), new Vector2(1040, 70), pivot: UiKit.Top);
-        UiKit.Button(t, "PauseResume", "Resume", UiKit.Centre, new Vector2(640, 120), new Vector2(0, -30), PlayerColour.Green.Colour, Resume);
-        UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50);
-        UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50);
-        UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes", 34, UiKit.Bottom, new Vector2(0, 40), new Vector2(1000, 50),
+        UiKit.Button(t, "PauseResume", "Resume", UiKit.Centre, new Vector2(640, 120), new Vector2(0, -30), PlayerColour.Green.Colour, Resume).WithFocus(asDefault: true);
+        UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50).WithFocus();
+        UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50).WithFocus();
+        UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes\n" + UiKit.FocusHint, 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(1000, 70),
             new Rgba(1, 1, 1, 0.7f), pivot: UiKit.Bottom);
         _panel.SetActive(false);
     }

@@ -57,10 +57,11 @@ public static class SettingsPanel
         }
 
         UiKit.Button(window.Transform, "Save", "Save", UiKit.Bottom, new Vector2(400, 130), new Vector2(-230, 50),
-            SaveColour, manager.Save, pivot: UiKit.Bottom);
+            SaveColour, manager.Save, pivot: UiKit.Bottom).WithFocus();
         UiKit.Button(window.Transform, "Back", "Back", UiKit.Bottom, new Vector2(400, 130), new Vector2(230, 50),
-            BackColour, back.Back, pivot: UiKit.Bottom);
+            BackColour, back.Back, pivot: UiKit.Bottom).WithFocus(asDefault: true);
 
+        UiKit.FocusHintLine(root.Transform);
         root.SetActive(false);
         return root;
     }

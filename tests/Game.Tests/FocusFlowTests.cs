@@ -1,0 +1,190 @@
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
+
+namespace CouchClash.Game.Tests;
+
+/// <summary>Players with only a pad or only their keys get through the game's screens.</summary>
+public class FocusFlowTests
+{
+    /// <summary>The devices as the desktop reads them: each frame applies the readings, then runs.</summary>
+    private sealed class Devices(Simulation sim)
+    {
+        private readonly SeatDevices _seats = new([new("W A S D", "Q"), new("Arrows", "Enter"), new("T F G H", "R"), new("I J K L", "U")]);
+
+        public DeviceReadings Readings { get; } = new();
+
+        public void Step()
+        {
+            _seats.Apply(Readings, sim.World.Input);
+            sim.Step();
+        }
+
+        public void Run(float seconds)
+        {
+            var end = sim.World.Time.UnscaledNow + seconds - 1e-9;
+            while (sim.World.Time.UnscaledNow < end) Step();
+        }
+
+        public bool RunUntil(Func<bool> condition, float maxSeconds)
+        {
+            var end = sim.World.Time.UnscaledNow + maxSeconds;
+            while (!condition())
+            {
+                if (sim.World.Time.UnscaledNow >= end) return false;
+                Step();
+            }
+            return true;
+        }
+
+        /// <summary>Presses and lets go of the first pad's south button, a frame each.</summary>
+        public void PadA()
+        {
+            Readings.Pads[0].South = true;
+            Step();
+            Readings.Pads[0].South = false;
+            Step();
+        }
+
+        public void PadDpad(bool left = false, bool right = false, bool up = false, bool down = false)
+        {
+            ref var p = ref Readings.Pads[0];
+            (p.DpadLeft, p.DpadRight, p.DpadUp, p.DpadDown) = (left, right, up, down);
+            Step();
+            (p.DpadLeft, p.DpadRight, p.DpadUp, p.DpadDown) = (false, false, false, false);
+            Step();
+        }
+
+        /// <summary>Taps a key cluster's action key.</summary>
+        public void KeyAction(int seat)
+        {
+            Readings.Clusters[seat].Action = true;
+            Step();
+            Readings.Clusters[seat].Action = false;
+            Step();
+        }
+
+        public void KeyRight(int seat)
+        {
+            Readings.Clusters[seat].Right = true;
+            Step();
+            Readings.Clusters[seat].Right = false;
+            Step();
+        }
+    }
+
+    private static string? Focused(Simulation sim) => sim.World.Ui.Focus.Focused?.Object.Name;
+
+    [Fact]
+    public void A_pad_only_player_fights_a_match_then_replays_it_from_the_verdict_without_mashing_through()
+    {
+        var sim = BoxingSim.Open(players: 2);
+        var bx = sim.Bx();
+        var pad = new Devices(sim);
+        pad.Readings.Pads[0].Connected = true;
+        pad.Step();
+        Assert.True(pad.RunUntil(() => bx.JostikObj.ActiveInHierarchy, 6f));
+
+        // In the fight the pad steers Red's boxer through its joystick, not any focus.
+        var before = sim.Feet(PlayerColour.Red);
+        pad.Readings.Pads[0].Stick = new System.Numerics.Vector2(1, 0);
+        pad.Run(1f);
+        pad.Readings.Pads[0].Stick = default;
+        Assert.NotEqual(before, sim.Feet(PlayerColour.Red));
+
+        // Punching on as the match ends: the verdict's buttons come up and are not clicked by it.
+        var buttons = bx.ButtonWinObj;
+        var frames = 0;
+        Assert.True(pad.RunUntil(() =>
+        {
+            pad.Readings.Pads[0].South = frames++ % 4 == 0;
+            return buttons.ActiveInHierarchy && sim.World.Ui.Focus.Focused != null;
+        }, 60f));
+        for (var i = 0; i < 30; i++)
+        {
+            pad.Readings.Pads[0].South = i % 4 == 0;
+            pad.Step();
+        }
+        pad.Readings.Pads[0].South = false;
+        Assert.Equal(1, sim.World.SceneLoads);
+        Assert.Equal("ReplayButton", Focused(sim));
+
+        pad.Run(FocusNavigator.ArmDelay);
+        pad.PadDpad(right: true);
+        Assert.Equal("MenuButton", Focused(sim));
+        pad.PadDpad(left: true);
+        Assert.Equal("ReplayButton", Focused(sim));
+        pad.PadA();
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        Assert.Equal(2, sim.World.SceneLoads);
+    }
+
+    [Fact]
+    public void The_pause_overlay_takes_focus_over_the_match_and_its_resume_answers_the_action_key()
+    {
+        var sim = BoxingSim.Open(players: 4);
+        var keys = new Devices(sim);
+        Assert.True(keys.RunUntil(() => sim.Bx().JostikObj.ActiveInHierarchy, 6f));
+        sim.World.Input.PushCommand("pause:Keyboard");
+        keys.Step();
+        var pause = sim.Get<PauseMenu>();
+        Assert.True(pause.Shown);
+        keys.Step();
+        Assert.Equal("PauseResume", Focused(sim));
+
+        // Blue's arrows and Enter drive a joystick in play, but the match is paused under the overlay.
+        keys.KeyAction(1);
+        Assert.True(pause.Shown);
+        keys.Run(FocusNavigator.ArmDelay);
+        keys.KeyAction(1);
+        Assert.False(pause.Shown);
+        Assert.False(sim.World.Paused);
+        Assert.Equal(1, sim.World.SceneLoads);
+    }
+
+    [Fact]
+    public void Keys_answer_the_consent_panel_and_then_open_settings_and_come_back()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.ResultGdpr, 1);
+        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
+        var keys = new Devices(sim);
+        keys.Step();
+        keys.Step();
+        var panel = sim.Find("ConsentPanel");
+        Assert.True(panel.ActiveInHierarchy);
+        // The panel covers the menu: only its answers are in reach.
+        Assert.Equal("ConsentPanelAgree", Focused(sim));
+        Assert.Equal(2, sim.World.Ui.Focus.Candidates.Count);
+
+        keys.Run(FocusNavigator.ArmDelay);
+        keys.KeyRight(2);
+        Assert.Equal("ConsentPanelDecline", Focused(sim));
+        keys.KeyAction(2);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.IfConsentV, 0));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.IfConsent, -1));
+
+        // Back on the menu, focus starts on the first game; the settings button is up from the last one.
+        Assert.Equal("BoxingButton", Focused(sim));
+        keys.Run(FocusNavigator.ArmDelay);
+        for (var i = 0; i < 3; i++) keys.KeyRight(0);
+        Assert.Equal(GameScenes.TilePainting + "Button", Focused(sim));
+        keys.Readings.Clusters[0].Up = true;
+        keys.Step();
+        keys.Readings.Clusters[0].Up = false;
+        keys.Step();
+        Assert.Equal("SettingsButton", Focused(sim));
+        keys.KeyAction(0);
+        var settings = sim.Find("SettingsPanel");
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.Equal("Back", Focused(sim));
+        keys.KeyAction(0);
+        Assert.True(settings.ActiveInHierarchy);
+        keys.Run(FocusNavigator.ArmDelay);
+        keys.KeyAction(0);
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+    }
+}
