@@ -72,6 +72,14 @@ public class FocusFlowTests
             Readings.Clusters[seat].Right = false;
             Step();
         }
+
+        public void KeyLeft(int seat)
+        {
+            Readings.Clusters[seat].Left = true;
+            Step();
+            Readings.Clusters[seat].Left = false;
+            Step();
+        }
     }
 
     private static string? Focused(Simulation sim) => sim.World.Ui.Focus.Focused?.Object.Name;
@@ -154,11 +162,13 @@ public class FocusFlowTests
         keys.Step();
         var panel = sim.Find("ConsentPanel");
         Assert.True(panel.ActiveInHierarchy);
-        // The panel covers the menu: only its answers are in reach.
-        Assert.Equal("ConsentPanelAgree", Focused(sim));
+        // The panel covers the menu: only its answers are in reach, and neither is chosen for the player.
+        Assert.Equal("ConsentPanelDecline", Focused(sim));
         Assert.Equal(2, sim.World.Ui.Focus.Candidates.Count);
 
         keys.Run(FocusNavigator.ArmDelay);
+        keys.KeyLeft(2);
+        Assert.Equal("ConsentPanelAgree", Focused(sim));
         keys.KeyRight(2);
         Assert.Equal("ConsentPanelDecline", Focused(sim));
         keys.KeyAction(2);

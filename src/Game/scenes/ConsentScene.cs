@@ -31,10 +31,11 @@ public static class ConsentScene
             42, UiKit.Top, new Vector2(0, -170), new Vector2(1240, 250), pivot: UiKit.Top);
         ShellLook.Link(t, "ConsentPrivacy", "How we use data: privacy policy", UiKit.Bottom, new Vector2(0, 196), new Vector2(720, 70), gate.OpenPrivacyPolicy,
             UiKit.Bottom, 38);
+        // Nothing is pre-chosen for the player: the keys start on the answer that shares nothing.
         UiKit.Button(t, "ConsentAgree", "Yes, that's fine", UiKit.Bottom, new Vector2(520, 120), new Vector2(-290, 50), PlayerColour.Green.Colour, gate.Agree,
             pivot: UiKit.Bottom, textSize: 50).WithFocus();
         UiKit.Button(t, "ConsentDecline", "No, thanks", UiKit.Bottom, new Vector2(520, 120), new Vector2(290, 50), PlayerColour.Blue.Colour, gate.Decline,
-            pivot: UiKit.Bottom, textSize: 50).WithFocus();
+            pivot: UiKit.Bottom, textSize: 50).WithFocus(asDefault: true);
         UiKit.FocusHintLine(ct, 40);
     }
 }

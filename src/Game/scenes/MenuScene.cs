@@ -134,7 +134,7 @@ public static class MenuScene
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
         gate.Panel = panel;
 
-        var card = UiKit.Panel(panel.Transform, "ConsentPanelCard", UiKit.Centre, new Vector2(1240, 660));
+        var card = UiKit.Panel(panel.Transform, "ConsentPanelCard", UiKit.Centre, new Vector2(1240, 660), colour: UiKit.PanelColour.WithAlpha(1f));
         card.Require<Image>().OutlineColour = UiKit.Paper;
         card.Require<Image>().OutlineWidth = 6;
         var t = card.Transform;
@@ -157,7 +157,7 @@ public static class MenuScene
             nav.SelectValue(0);
             gate.SelectV();
             panel.SetActive(false);
-        }, UiKit.Bottom, 48).WithFocus();
+        }, UiKit.Bottom, 48).WithFocus(asDefault: true);
         UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
