@@ -181,17 +181,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
 
         UiKit.Text(ct, "AdFrom", "New on CouchClash", 46, UiKit.Top, new Vector2(0, -56), new Vector2(900, 60), pivot: UiKit.Top);
 
-        var halo = UiKit.Group(ct, "AdIconHalo", new Vector2(0.215f, 0.45f), new Vector2(420, 420), pivot: UiKit.Centre);
-        var haloImage = halo.AddComponent<Image>();
-        haloImage.Shape = ImageShape.Circle;
-        haloImage.Colour = UiKit.Paper.WithAlpha(0.9f);
-        haloImage.OutlineColour = UiKit.Ink;
-        haloImage.OutlineWidth = 8;
-        haloImage.RaycastTarget = false;
-        var icon = UiKit.Group(halo.Transform, "AdIcon", UiKit.Centre, new Vector2(320, 320));
-        _icon = icon.AddComponent<Image>();
-        _icon.PreserveAspect = true;
-        _icon.RaycastTarget = false;
+        _icon = GameIcons.Halo(ct, "AdIconHalo", new Vector2(0.215f, 0.45f), 420, Vector2.Zero, UiKit.Centre, UiKit.Ink, 8, 0.9f, null);
 
         _title = UiKit.Text(ct, "AdTitle", "BOXING", 132, new Vector2(0.65f, 0.68f), Vector2.Zero, new Vector2(860, 170), pivot: UiKit.Centre);
         _title.OutlineWidth = 12;

@@ -67,17 +67,7 @@ public static class MenuScene
             caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(370, 110), new Vector2(0, 22));
             caption.Require<Label>().OutlineColour = game.Dark;
 
-            var halo = UiKit.Group(b.Object.Transform, "IconHalo", UiKit.Top, new Vector2(250, 250), new Vector2(0, -30), UiKit.Top);
-            var haloImage = halo.AddComponent<Image>();
-            haloImage.Shape = ImageShape.Circle;
-            haloImage.Colour = UiKit.Paper.WithAlpha(0.92f);
-            haloImage.OutlineColour = game.Dark;
-            haloImage.OutlineWidth = 6;
-            haloImage.RaycastTarget = false;
-            var icon = UiKit.Group(halo.Transform, "Icon", UiKit.Centre, new Vector2(200, 200)).AddComponent<Image>();
-            icon.Sprite = GameIcons.Of(game.Icon);
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
+            GameIcons.Halo(b.Object.Transform, "IconHalo", UiKit.Top, 250, new Vector2(0, -30), UiKit.Top, game.Dark, 6, 0.92f, game.Icon);
         }
     }
 

@@ -20,17 +20,7 @@ public static class MiniGamePlaceholderScene
         var ct = canvas.Transform;
         var nav = world.Create("SceneManager").AddComponent<SceneManagerScript>();
 
-        var halo = UiKit.Group(ct, "IconHalo", UiKit.Centre, new Vector2(300, 300), new Vector2(0, 250));
-        var haloImage = halo.AddComponent<Image>();
-        haloImage.Shape = ImageShape.Circle;
-        haloImage.Colour = UiKit.Paper.WithAlpha(0.92f);
-        haloImage.OutlineColour = game.Dark;
-        haloImage.OutlineWidth = 8;
-        haloImage.RaycastTarget = false;
-        var icon = UiKit.Group(halo.Transform, "Icon", UiKit.Centre, new Vector2(240, 240)).AddComponent<Image>();
-        icon.Sprite = GameIcons.Of(game.Icon);
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        GameIcons.Halo(ct, "IconHalo", UiKit.Centre, 300, new Vector2(0, 250), null, game.Dark, 8, 0.92f, game.Icon);
 
         var title = UiKit.Text(ct, "Title", game.Title + " — coming soon", 110, UiKit.Centre, new Vector2(0, 10), new Vector2(1800, 150), game.Colour);
         title.OutlineWidth = 10;

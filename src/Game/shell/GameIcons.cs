@@ -1,5 +1,6 @@
 using System.Numerics;
 using CouchClash.Engine;
+using CouchClash.Engine.UI;
 
 namespace CouchClash.Game.Shell;
 
@@ -21,6 +22,27 @@ public static class GameIcons
 
     // Seat colours of the painted floor, row by row.
     private static readonly int[] TilePattern = [0, 1, 3, 2, 0, 1, 3, 2, 0];
+
+    /// <summary>
+    /// A game's picture on a pale disc with a rim, as the menu, the placeholders and the house cards show it.
+    /// Neither part takes pointer presses. <paramref name="icon"/> may be null and set later.
+    /// </summary>
+    public static Image Halo(Transform parent, string name, Vector2 anchor, float size, Vector2 position, Vector2? pivot,
+        Rgba rim, float rimWidth, float paleness, GameIcon? icon)
+    {
+        var halo = UiKit.Group(parent, name, anchor, new Vector2(size, size), position, pivot);
+        var disc = halo.AddComponent<Image>();
+        disc.Shape = ImageShape.Circle;
+        disc.Colour = UiKit.Paper.WithAlpha(paleness);
+        disc.OutlineColour = rim;
+        disc.OutlineWidth = rimWidth;
+        disc.RaycastTarget = false;
+        var picture = UiKit.Group(halo.Transform, name + "Icon", UiKit.Centre, new Vector2(size * 0.78f, size * 0.78f)).AddComponent<Image>();
+        if (icon is { } which) picture.Sprite = Of(which);
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        return picture;
+    }
 
     private static readonly Lazy<Sprite>[] Icons =
     [
