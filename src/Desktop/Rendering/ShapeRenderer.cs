@@ -40,9 +40,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     {
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 20, 32);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 32);
-        _hemisphere = Raylib.GenMeshHemiSphere(0.5f, 12, 32);
+        _sphere = Raylib.GenMeshSphere(0.5f, 12, 20);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        _hemisphere = Raylib.GenMeshHemiSphere(0.5f, 6, 20);
         _cylinderFix = Centre(_cylinder, 1f);
         var hb = Raylib.GetMeshBoundingBox(_hemisphere);
         _hemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
