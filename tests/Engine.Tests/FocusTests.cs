@@ -302,7 +302,10 @@ public class FocusTests
         Assert.Equal(end, heard.Count);
     }
 
-    /// <summary>Volume (0..1) above Rate (30..240, whole) above the button Ok.</summary>
+    /// <summary>
+    /// Volume (0..1) above Rate (30..240, whole), both 600 wide; End, a small button under Rate's right end
+    /// (its centre far off Rate's), then Ok below the middle.
+    /// </summary>
     private static Simulation SliderScene() => TestWorld.With(w =>
     {
         var canvas = w.Create("Canvas");
@@ -310,7 +313,8 @@ public class FocusTests
         var t = canvas.Transform;
         NewSlider(w, t, "Volume", new Vector2(0, 250), 0, 1, false, 0.5f);
         NewSlider(w, t, "Rate", new Vector2(0, 50), 30, 240, true, 60);
-        Btn(w, t, "Ok", new Vector2(0, -200));
+        Btn(w, t, "End", new Vector2(250, -60));
+        Btn(w, t, "Ok", new Vector2(0, -250));
     });
 
     [Fact]
@@ -353,13 +357,14 @@ public class FocusTests
         Assert.Equal(67f, rate.Value);
         Assert.Equal("Rate", FocusedName(sim));
 
-        Push(sim, 0, Down);
-        Assert.Equal("Ok", FocusedName(sim));
-        Push(sim, 0, Left);
+        // Sideways distance counts between rectangles: End lies under the slider's end, so it is next down.
+        string[] path = ["End", "Ok", "End", "Rate", "Volume"];
+        for (var i = 0; i < path.Length; i++)
+        {
+            Push(sim, 0, i < 2 ? Down : Up);
+            Assert.Equal(path[i], FocusedName(sim));
+        }
         Assert.Equal(67f, rate.Value);
-        Push(sim, 0, Up);
-        Push(sim, 0, Up);
-        Assert.Equal("Volume", FocusedName(sim));
     }
 
     private static string[] Names(ListView<Behaviour> buttons)

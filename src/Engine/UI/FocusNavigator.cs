@@ -12,7 +12,8 @@ namespace CouchClash.Engine.UI;
 /// else the first in draw order, and arms after <see cref="ArmDelay"/> unscaled seconds, so a player
 /// still mashing punch when a match ends clicks nothing.</item>
 /// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way (left,
-/// right, up or down, whichever the push leans to most); with none that way focus stays.</item>
+/// right, up or down, whichever the push leans to most): one whose centre lies past the focused control's
+/// edge, sideways distance counted between the rectangles; with none that way focus stays.</item>
 /// <item>On a focused slider, left and right step its value instead (see <see cref="Slider.StepBy"/>),
 /// repeating while held; up and down still move focus.</item>
 /// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.</item>
@@ -260,23 +261,30 @@ public sealed class FocusNavigator
 
     private void Move(Vector2 direction)
     {
-        var axis = MathF.Abs(direction.X) >= MathF.Abs(direction.Y)
-            ? new Vector2(MathF.Sign(direction.X), 0)
-            : new Vector2(0, MathF.Sign(direction.Y));
-        var from = ScreenCentre(Focused!);
+        var horizontal = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        var sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        Bounds(Focused!, out var fromMin, out var fromMax);
+        var from = (fromMin + fromMax) * 0.5f;
         Behaviour? best = null;
         var bestScore = float.MaxValue;
         for (var i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
             if (b == Focused) continue;
-            // Window pixels run y down; the direction's y runs up.
-            var d = ScreenCentre(b) - from;
-            d.Y = -d.Y;
-            var along = Vector2.Dot(d, axis);
-            if (along < 1f) continue;
-            var across = MathF.Abs(axis.X * d.Y - axis.Y * d.X);
-            // Within about 60 degrees of the push: a button far off to the side is not "that way".
+            // Canvas units, y up like the direction.
+            Bounds(b, out var min, out var max);
+            var centre = (min + max) * 0.5f;
+            var d = centre - from;
+            var along = sign * (horizontal ? d.X : d.Y);
+            // Its centre must lie past the focused control's edge: one overlapping it that way is beside it, not beyond.
+            var edge = horizontal ? (sign > 0 ? fromMax.X : fromMin.X) : (sign > 0 ? fromMax.Y : fromMin.Y);
+            if (sign * ((horizontal ? centre.X : centre.Y) - edge) < 1f) continue;
+            // Sideways distance is the gap between the rectangles, so a wide slider and a small switch
+            // under its end line up even though their centres do not.
+            var across = horizontal
+                ? MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y))
+                : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
+            // Within about 60 degrees of the push: a control far off to the side is not "that way".
             if (across > 2f * along) continue;
             var score = along + 2f * across;
             if (score < bestScore)
@@ -286,5 +294,12 @@ public sealed class FocusNavigator
             }
         }
         if (best != null) SetFocus(best);
+    }
+
+    private static void Bounds(Behaviour b, out Vector2 min, out Vector2 max)
+    {
+        var l = b.Object.GetComponent<UiRect>()!.Layout();
+        min = Vector2.Min(l.Min, l.Max);
+        max = Vector2.Max(l.Min, l.Max);
     }
 }
