@@ -244,7 +244,130 @@ public class FocusTests
         Assert.Equal("Top", FocusedName(sim));
     }
 
-    private static string[] Names(ListView<Button> buttons)
+    // ---------------------------------------------------------------- sliders
+
+    private static Slider NewSlider(World w, Transform parent, string name, Vector2 at, float min, float max, bool whole, float start)
+    {
+        var o = w.Create(name, parent);
+        o.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600, 80), at);
+        o.AddComponent<Image>().Colour = Rgba.Clear;
+        var s = o.AddComponent<Slider>(s =>
+        {
+            s.Min = min;
+            s.Max = max;
+            s.WholeNumbers = whole;
+            s.Focusable = true;
+        });
+        s.SetWithoutNotify(start);
+        return s;
+    }
+
+    public static TheoryData<float, float, bool, float, float, int, float> Steps => new()
+    {
+        // min, max, whole numbers, step size (0: default), start, steps, expected
+        { 0, 1, false, 0, 1, -1, 0.95f },          // a twentieth of the range
+        { 0, 1, false, 0, 0.5f, -10, 0f },         // lands on the end exactly
+        { 0, 1, false, 0, 0.04f, -1, 0f },         // clamped at the bottom
+        { 0, 1, false, 0, 0.98f, 1, 1f },          // and at the top
+        { 0, 1, false, 0, 0.537f, -1, 0.487f },    // off the grid it moves by a step
+        { 0, 1, false, 0.25f, 0.5f, 1, 0.75f },
+        { 30, 240, true, 0, 60, 1, 61 },           // whole numbers step by one
+        { 30, 240, true, 0, 239, 3, 240 },
+        { 30, 240, true, 0.3f, 60, -1, 59 },       // a step that would round to nothing still moves one
+        { 30, 240, true, 10, 60, 2, 80 },
+        { -5, 5, false, 0, 0, 1, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_step_moves_the_value_by_the_step_within_the_range_and_tells_the_listeners(
+        float min, float max, bool whole, float step, float start, int steps, float expected)
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            NewSlider(w, canvas.Transform, "S", Vector2.Zero, min, max, whole, start).StepSize = step;
+        });
+        var s = sim.Get<Slider>("S");
+        var heard = new List<float>();
+        s.OnValueChanged(heard.Add);
+        s.StepBy(steps);
+        Assert.Equal(expected, s.Value, 1e-5f);
+        Assert.Equal([s.Value], heard);
+        // At the end a further step changes nothing and tells no one.
+        s.StepBy(steps > 0 ? 1000 : -1000);
+        var end = heard.Count;
+        s.StepBy(steps > 0 ? 1 : -1);
+        Assert.Equal(end, heard.Count);
+    }
+
+    /// <summary>
+    /// Volume (0..1) above Rate (30..240, whole), both 600 wide; End, a small button under Rate's right end
+    /// (its centre far off Rate's), then Ok below the middle.
+    /// </summary>
+    private static Simulation SliderScene() => TestWorld.With(w =>
+    {
+        var canvas = w.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var t = canvas.Transform;
+        NewSlider(w, t, "Volume", new Vector2(0, 250), 0, 1, false, 0.5f);
+        NewSlider(w, t, "Rate", new Vector2(0, 50), 30, 240, true, 60);
+        Btn(w, t, "End", new Vector2(250, -60));
+        Btn(w, t, "Ok", new Vector2(0, -250));
+    });
+
+    [Fact]
+    public void Left_and_right_step_a_focused_slider_and_repeat_while_held_while_up_and_down_still_move_focus()
+    {
+        var sim = SliderScene();
+        var rate = sim.Get<Slider>("Rate");
+        var heard = new List<float>();
+        rate.OnValueChanged(heard.Add);
+        sim.Run(1f);
+        Assert.Equal("Volume", FocusedName(sim));
+        Assert.True(sim.Find("Volume").Require<Image>().Highlight > 0);
+        Push(sim, 0, Left);
+        Assert.Equal(0.45f, sim.Get<Slider>("Volume").Value, 1e-5f);
+        Assert.Equal("Volume", FocusedName(sim));
+
+        Push(sim, 0, Down);
+        Assert.Equal("Rate", FocusedName(sim));
+        Assert.Equal(0f, sim.Find("Volume").Require<Image>().Highlight);
+
+        // Held: one step at once, the next after the delay, then one every repeat interval.
+        var seat = sim.World.Input.Seats[1];
+        seat.Direction = Right;
+        sim.Step();
+        Assert.Equal([61f], heard);
+        sim.Run(FocusNavigator.RepeatDelay - 0.05f);
+        Assert.Single(heard);
+        sim.Run(0.05f + 5 * FocusNavigator.RepeatEvery + 0.01f);
+        Assert.Equal([61f, 62f, 63f, 64f, 65f, 66f, 67f], heard);
+
+        // Swinging straight to the other side steps nothing until the stick is let go.
+        seat.Direction = Left;
+        sim.Run(1f);
+        Assert.Equal(67f, rate.Value);
+        seat.Direction = Vector2.Zero;
+        sim.Step();
+
+        // The action press does nothing to a slider.
+        Action(sim, 0);
+        Assert.Equal(67f, rate.Value);
+        Assert.Equal("Rate", FocusedName(sim));
+
+        // Sideways distance counts between rectangles: End lies under the slider's end, so it is next down.
+        string[] path = ["End", "Ok", "End", "Rate", "Volume"];
+        for (var i = 0; i < path.Length; i++)
+        {
+            Push(sim, 0, i < 2 ? Down : Up);
+            Assert.Equal(path[i], FocusedName(sim));
+        }
+        Assert.Equal(67f, rate.Value);
+    }
+
+    private static string[] Names(ListView<Behaviour> buttons)
     {
         var names = new string[buttons.Count];
         for (var i = 0; i < names.Length; i++) names[i] = buttons[i].Object.Name;

@@ -144,7 +144,7 @@ public class UiTests
 public class UiAllocationTests
 {
     [Fact]
-    public void Hovering_holding_and_moving_focus_allocates_nothing_per_frame()
+    public void Hovering_holding_moving_focus_and_stepping_a_slider_allocates_nothing_per_frame()
     {
         var sim = TestWorld.With(w =>
         {
@@ -157,6 +157,10 @@ public class UiAllocationTests
                 o.AddComponent<Image>();
                 o.AddComponent<Button>().Focusable = true;
             }
+            var slider = w.Create("S", canvas.Transform);
+            slider.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1400, 80), new(0, 300));
+            slider.AddComponent<Image>();
+            slider.AddComponent<Slider>().Focusable = true;
         });
         sim.World.Input.HoverPosition = sim.ScreenPointOf(sim.Find("B3"));
         var seat = sim.World.Input.Seats[2];
@@ -168,9 +172,17 @@ public class UiAllocationTests
             seat.ActionPressed = i % 10 == 7;
             sim.Step();
         }
+        Assert.Same(sim.Find("B9"), sim.World.Ui.Focus.Focused?.Object);
+        // Up onto the slider, then held right (so it repeats) and let go, over and over.
+        for (var i = 0; i < 100; i++)
+        {
+            seat.Direction = i < 5 ? new Vector2(0, i % 2) : i % 50 < 10 ? Vector2.Zero : new Vector2(1, 0);
+            sim.Step();
+        }
         var after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Same(sim.Find("B3"), sim.World.Ui.Hovered);
-        Assert.Same(sim.Find("B9"), sim.World.Ui.Focus.Focused?.Object);
+        Assert.Same(sim.Find("S"), sim.World.Ui.Focus.Focused?.Object);
+        Assert.InRange(sim.Get<Slider>("S").Value, 0.3f, 0.95f);
         Assert.Equal(0, after - before);
     }
 }

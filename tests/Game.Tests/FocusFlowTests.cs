@@ -80,6 +80,22 @@ public class FocusFlowTests
             Readings.Clusters[seat].Left = false;
             Step();
         }
+
+        public void KeyUp(int seat)
+        {
+            Readings.Clusters[seat].Up = true;
+            Step();
+            Readings.Clusters[seat].Up = false;
+            Step();
+        }
+
+        public void KeyDown(int seat)
+        {
+            Readings.Clusters[seat].Down = true;
+            Step();
+            Readings.Clusters[seat].Down = false;
+            Step();
+        }
     }
 
     private static string? Focused(Simulation sim) => sim.World.Ui.Focus.Focused?.Object.Name;
@@ -176,19 +192,7 @@ public class FocusFlowTests
         Assert.Equal(1, prefs.GetInt(PrefKeys.IfConsentV, 0));
         Assert.Equal(0, prefs.GetInt(PrefKeys.IfConsent, -1));
 
-        // Back on the menu, focus starts on the first game; the settings button is up from the last one.
-        Assert.Equal("BoxingButton", Focused(sim));
-        keys.Run(FocusNavigator.ArmDelay);
-        for (var i = 0; i < 3; i++) keys.KeyRight(0);
-        Assert.Equal(GameScenes.TilePainting + "Button", Focused(sim));
-        keys.Readings.Clusters[0].Up = true;
-        keys.Step();
-        keys.Readings.Clusters[0].Up = false;
-        keys.Step();
-        Assert.Equal("SettingsButton", Focused(sim));
-        keys.KeyAction(0);
-        var settings = sim.Find("SettingsPanel");
-        Assert.True(settings.ActiveInHierarchy);
+        var settings = OpenSettings(sim, keys);
         Assert.Equal("Back", Focused(sim));
         keys.KeyAction(0);
         Assert.True(settings.ActiveInHierarchy);
@@ -196,5 +200,76 @@ public class FocusFlowTests
         keys.KeyAction(0);
         Assert.False(settings.ActiveInHierarchy);
         Assert.Equal(GameScenes.Menu, sim.SceneName);
+    }
+
+    /// <summary>From the menu's first game: the settings button is up from the last one.</summary>
+    private static SceneObject OpenSettings(Simulation sim, Devices keys)
+    {
+        Assert.Equal("BoxingButton", Focused(sim));
+        keys.Run(FocusNavigator.ArmDelay);
+        for (var i = 0; i < 3; i++) keys.KeyRight(0);
+        Assert.Equal(GameScenes.TilePainting + "Button", Focused(sim));
+        keys.KeyUp(0);
+        Assert.Equal("SettingsButton", Focused(sim));
+        keys.KeyAction(0);
+        var settings = sim.Find("SettingsPanel");
+        Assert.True(settings.ActiveInHierarchy);
+        return settings;
+    }
+
+    [Fact]
+    public void Keys_reach_every_setting_top_to_bottom_and_turn_the_volume_down_live_and_save_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.ResultGdpr, 1);
+        prefs.SetInt(PrefKeys.IfConsentV, 1);
+        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
+        var keys = new Devices(sim);
+        keys.Step();
+        keys.Step();
+        OpenSettings(sim, keys);
+        keys.Run(FocusNavigator.ArmDelay);
+
+        // Up from Back climbs the screen; down from the top comes back the same way.
+        string?[] upward = ["Fullscreen", "FPS", "Sound", "Sound"];
+        foreach (var name in upward)
+        {
+            keys.KeyUp(0);
+            Assert.Equal(name, Focused(sim));
+        }
+        string?[] downward = ["FPS", "Fullscreen", "Back"];
+        foreach (var name in downward)
+        {
+            keys.KeyDown(0);
+            Assert.Equal(name, Focused(sim));
+        }
+        keys.KeyLeft(0);
+        Assert.Equal("Save", Focused(sim));
+        for (var i = 0; i < 3; i++) keys.KeyUp(0);
+        Assert.Equal("Sound", Focused(sim));
+
+        // Three taps and a short hold turn the volume down; the game hears it at once.
+        var sound = sim.Get<Slider>("Sound");
+        Assert.Equal(1f, sound.Value);
+        for (var i = 0; i < 3; i++) keys.KeyLeft(0);
+        Assert.Equal(0.85f, sound.Value, 1e-5f);
+        keys.Readings.Clusters[0].Left = true;
+        keys.Run(FocusNavigator.RepeatDelay + FocusNavigator.RepeatEvery + 0.01f);
+        keys.Readings.Clusters[0].Left = false;
+        keys.Step();
+        Assert.Equal(0.70f, sound.Value, 1e-5f);
+        Assert.Equal(0.70f, sim.World.Audio.MasterVolume, 1e-5f);
+        Assert.Equal("70%", sim.Get<Label>("SoundValue").Text);
+        Assert.False(prefs.HasKey("Sound"));
+
+        keys.KeyAction(0);
+        Assert.Equal(0.70f, sound.Value, 1e-5f);
+        for (var i = 0; i < 3; i++) keys.KeyDown(0);
+        keys.KeyLeft(0);
+        Assert.Equal("Save", Focused(sim));
+        keys.KeyAction(0);
+        Assert.Equal(0.70f, prefs.GetFloat("Sound", -1f), 1e-5f);
+        Assert.Equal(60f, prefs.GetFloat("FPS", -1f));
+        Assert.True(sim.Find("SettingsPanel").ActiveInHierarchy);
     }
 }

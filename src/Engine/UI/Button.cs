@@ -87,8 +87,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (img != null)
         {
             img.Colour = !Interactable ? DisabledColour : Pressed ? PressedColour : hovered ? HoveredColour : NormalColour;
-            // Faint until armed, then a gentle pulse.
-            img.Highlight = !focused ? 0f : focus.Armed ? 0.8f + 0.2f * MathF.Sin((float)(World.Time.UnscaledNow * 5.0 % Math.Tau)) : 0.4f;
+            img.Highlight = focus.RingFor(this);
         }
         var dt = World.Time.UnscaledDeltaTime;
         var goal = Pressed ? 1f : 0f;

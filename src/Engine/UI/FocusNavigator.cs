@@ -3,17 +3,20 @@ using System.Numerics;
 namespace CouchClash.Engine.UI;
 
 /// <summary>
-/// Lets seats without a mouse reach on-screen buttons. The candidates are the buttons marked
-/// <see cref="Button.Focusable"/> that are shown, interactable and really reachable: their centre lies
-/// in the window and a press there would reach the button itself (so a cover on top takes focus away,
+/// Lets seats without a mouse reach on-screen buttons and sliders. The candidates are the buttons and
+/// sliders marked focusable that are shown, interactable and really reachable: their centre lies
+/// in the window and a press there would reach the control itself (so a cover on top takes focus away,
 /// and while the scene is paused only the application's overlays count).
 /// <list type="bullet">
 /// <item>When the candidates change, focus goes to the one marked <see cref="Button.DefaultFocus"/>,
 /// else the first in draw order, and arms after <see cref="ArmDelay"/> unscaled seconds, so a player
 /// still mashing punch when a match ends clicks nothing.</item>
 /// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way (left,
-/// right, up or down, whichever the push leans to most); with none that way focus stays.</item>
-/// <item>A seat's action press clicks the focused button once armed; one click a frame.</item>
+/// right, up or down, whichever the push leans to most): one whose centre lies past the focused control's
+/// edge, sideways distance counted between the rectangles; with none that way focus stays.</item>
+/// <item>On a focused slider, left and right step its value instead (see <see cref="Slider.StepBy"/>),
+/// repeating while held; up and down still move focus.</item>
+/// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.</item>
 /// </list>
 /// A seat whose keys drive a joystick on screen is left to that joystick.
 /// </summary>
@@ -27,22 +30,34 @@ public sealed class FocusNavigator
 
     public const float ReleaseAt = 0.35f;
 
+    /// <summary>Unscaled seconds a direction is held on a slider before it steps again, then between steps.</summary>
+    public const float RepeatDelay = 0.4f;
+
+    public const float RepeatEvery = 0.08f;
+
     private readonly World _world;
-    private readonly List<Button> _candidates = new(16);
-    private readonly List<Button> _previous = new(16);
+    private readonly List<Behaviour> _candidates = new(16);
+    private readonly List<Behaviour> _previous = new(16);
     private readonly bool[] _pushed = new bool[InputState.SeatCount];
+    // The side (-1 or 1) each seat holds on the focused slider, 0 for none, and when it steps next.
+    private readonly int[] _sliding = new int[InputState.SeatCount];
+    private readonly double[] _nextStep = new double[InputState.SeatCount];
     private double _armedAt;
 
     internal FocusNavigator(World world) => _world = world;
 
-    /// <summary>The button an action press would click, or null.</summary>
-    public Button? Focused { get; private set; }
+    /// <summary>The focused button (which an action press would click) or slider, or null.</summary>
+    public Behaviour? Focused { get; private set; }
 
     /// <summary>The focused button takes action presses now.</summary>
     public bool Armed => Focused != null && _world.Time.UnscaledNow + 1e-9 >= _armedAt;
 
     /// <summary>This frame's candidates in draw order.</summary>
-    public ListView<Button> Candidates => new(_candidates);
+    public ListView<Behaviour> Candidates => new(_candidates);
+
+    /// <summary>The focus ring's strength for a control: faint until armed, then a gentle pulse; 0 unless focused.</summary>
+    internal float RingFor(Behaviour control) =>
+        Focused != control ? 0f : Armed ? 0.8f + 0.2f * MathF.Sin((float)(_world.Time.UnscaledNow * 5.0 % Math.Tau)) : 0.4f;
 
     internal void Reset()
     {
@@ -71,29 +86,65 @@ public sealed class FocusNavigator
             var push = !_pushed[s] && len >= PushAt;
             if (len >= PushAt) _pushed[s] = true;
             else if (len < ReleaseAt) _pushed[s] = false;
-            if (Focused == null || DrivesJoystick(s, paused)) continue;
+            if (Focused == null || DrivesJoystick(s, paused))
+            {
+                _sliding[s] = 0;
+                continue;
+            }
+            if (Focused is Slider slider && Slide(s, slider, seat.Direction, push)) continue;
             if (push) Move(seat.Direction);
-            if (seat.ActionPressed && !clicked && Armed)
+            if (seat.ActionPressed && !clicked && Armed && Focused is Button button)
             {
                 clicked = true;
-                Focused.Click();
+                button.Click();
             }
         }
     }
 
-    private void SetFocus(Button? next)
+    /// <summary>Steps a focused slider for a seat leaning left or right; false when the seat leans neither way.</summary>
+    private bool Slide(int s, Slider slider, Vector2 direction, bool push)
     {
-        if (next == Focused) return;
-        // A paused scene's button runs no frame code, so its look is put back here.
-        Focused?.ClearFocusLook();
-        Focused = next;
+        var side = MathF.Abs(direction.X) >= MathF.Abs(direction.Y) && _pushed[s] ? Math.Sign(direction.X) : 0;
+        if (side == 0)
+        {
+            _sliding[s] = 0;
+            return false;
+        }
+        var now = _world.Time.UnscaledNow;
+        if (push)
+        {
+            _sliding[s] = side;
+            _nextStep[s] = now + RepeatDelay;
+            slider.StepBy(side);
+        }
+        else if (side != _sliding[s])
+        {
+            // A lean that began elsewhere (held into this screen, or swung round) steps nothing until let go.
+            _sliding[s] = 0;
+        }
+        else if (now + 1e-9 >= _nextStep[s])
+        {
+            _nextStep[s] = Math.Max(_nextStep[s] + RepeatEvery, now);
+            slider.StepBy(side);
+        }
+        return true;
     }
 
-    private static Button? DefaultOf(List<Button> candidates)
+    private void SetFocus(Behaviour? next)
+    {
+        if (next == Focused) return;
+        // A paused scene's control runs no frame code, so its look is put back here.
+        if (Focused is Button b) b.ClearFocusLook();
+        else if (Focused is Slider sl) sl.ClearFocusLook();
+        Focused = next;
+        Array.Clear(_sliding);
+    }
+
+    private static Behaviour? DefaultOf(List<Behaviour> candidates)
     {
         for (var i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i].DefaultFocus) return candidates[i];
+            if (candidates[i] is Button { DefaultFocus: true } or Slider { DefaultFocus: true }) return candidates[i];
         }
         return candidates.Count > 0 ? candidates[0] : null;
     }
@@ -132,14 +183,21 @@ public sealed class FocusNavigator
 
     private bool AnyFocusable()
     {
-        var all = _world.All<Button>();
-        for (var i = 0; i < all.Count; i++)
+        var buttons = _world.All<Button>();
+        for (var i = 0; i < buttons.Count; i++)
         {
-            var b = all[i];
-            if (b.Focusable && b.Interactable && b.IsActiveAndEnabled) return true;
+            if (IsFocusable(buttons[i])) return true;
+        }
+        var sliders = _world.All<Slider>();
+        for (var i = 0; i < sliders.Count; i++)
+        {
+            if (IsFocusable(sliders[i])) return true;
         }
         return false;
     }
+
+    private static bool IsFocusable(Component c) =>
+        c is Button { Focusable: true, Interactable: true } or Slider { Focusable: true, Interactable: true } && ((Behaviour)c).IsActiveAndEnabled;
 
     private void Walk(SceneObject o, bool isRoot)
     {
@@ -152,9 +210,9 @@ public sealed class FocusNavigator
         }
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Button { Focusable: true, Interactable: true } b && b.IsActiveAndEnabled && o.GetComponent<UiRect>() != null)
+            if (IsFocusable(comps[i]) && o.GetComponent<UiRect>() != null)
             {
-                _candidates.Add(b);
+                _candidates.Add((Behaviour)comps[i]);
                 break;
             }
         }
@@ -162,7 +220,7 @@ public sealed class FocusNavigator
         for (var i = 0; i < children.Count; i++) Walk(children[i].Object, isRoot: false);
     }
 
-    private bool Reachable(Button b, bool paused)
+    private bool Reachable(Behaviour b, bool paused)
     {
         var p = ScreenCentre(b);
         var s = _world.Platform.Screen;
@@ -170,7 +228,7 @@ public sealed class FocusNavigator
         return _world.Ui.HitHandler(p, paused, out _, out _) == b.Object;
     }
 
-    private static Vector2 ScreenCentre(Button b)
+    private static Vector2 ScreenCentre(Behaviour b)
     {
         var rect = b.Object.GetComponent<UiRect>()!;
         var l = rect.Layout();
@@ -203,23 +261,30 @@ public sealed class FocusNavigator
 
     private void Move(Vector2 direction)
     {
-        var axis = MathF.Abs(direction.X) >= MathF.Abs(direction.Y)
-            ? new Vector2(MathF.Sign(direction.X), 0)
-            : new Vector2(0, MathF.Sign(direction.Y));
-        var from = ScreenCentre(Focused!);
-        Button? best = null;
+        var horizontal = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        var sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        Bounds(Focused!, out var fromMin, out var fromMax);
+        var from = (fromMin + fromMax) * 0.5f;
+        Behaviour? best = null;
         var bestScore = float.MaxValue;
         for (var i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
             if (b == Focused) continue;
-            // Window pixels run y down; the direction's y runs up.
-            var d = ScreenCentre(b) - from;
-            d.Y = -d.Y;
-            var along = Vector2.Dot(d, axis);
-            if (along < 1f) continue;
-            var across = MathF.Abs(axis.X * d.Y - axis.Y * d.X);
-            // Within about 60 degrees of the push: a button far off to the side is not "that way".
+            // Canvas units, y up like the direction.
+            Bounds(b, out var min, out var max);
+            var centre = (min + max) * 0.5f;
+            var d = centre - from;
+            var along = sign * (horizontal ? d.X : d.Y);
+            // Its centre must lie past the focused control's edge: one overlapping it that way is beside it, not beyond.
+            var edge = horizontal ? (sign > 0 ? fromMax.X : fromMin.X) : (sign > 0 ? fromMax.Y : fromMin.Y);
+            if (sign * ((horizontal ? centre.X : centre.Y) - edge) < 1f) continue;
+            // Sideways distance is the gap between the rectangles, so a wide slider and a small switch
+            // under its end line up even though their centres do not.
+            var across = horizontal
+                ? MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y))
+                : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
+            // Within about 60 degrees of the push: a control far off to the side is not "that way".
             if (across > 2f * along) continue;
             var score = along + 2f * across;
             if (score < bestScore)
@@ -229,5 +294,12 @@ public sealed class FocusNavigator
             }
         }
         if (best != null) SetFocus(best);
+    }
+
+    private static void Bounds(Behaviour b, out Vector2 min, out Vector2 max)
+    {
+        var l = b.Object.GetComponent<UiRect>()!.Layout();
+        min = Vector2.Min(l.Min, l.Max);
+        max = Vector2.Max(l.Min, l.Max);
     }
 }

@@ -4,7 +4,9 @@ namespace CouchClash.Engine.UI;
 
 /// <summary>
 /// A horizontal slider over its rectangle: a value between <see cref="Min"/> and <see cref="Max"/>,
-/// optionally whole numbers, set by pressing or dragging anywhere along it.
+/// optionally whole numbers, set by pressing or dragging anywhere along it. A focusable slider can also be
+/// reached by seats' keys and pads, whose left and right step it (see <see cref="FocusNavigator"/>); focused,
+/// its image gets the pulsing highlight ring.
 /// </summary>
 public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -15,6 +17,15 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPoin
     public float Max { get; set; } = 1f;
     public bool WholeNumbers { get; set; }
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Seats' keys and pads can move focus onto it and step it.</summary>
+    public bool Focusable { get; set; }
+
+    /// <summary>Takes focus when its screen comes up, rather than the first control in draw order.</summary>
+    public bool DefaultFocus { get; set; }
+
+    /// <summary>What one key or pad step moves the value by; 0 for 1 with whole numbers, else a twentieth of the range.</summary>
+    public float StepSize { get; set; }
 
     /// <summary>The bar filled up to the value.</summary>
     public Image? Fill { get; set; }
@@ -55,8 +66,24 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPoin
         UpdateLook();
     }
 
-    /// <summary>Steps the value by a share of the range (keys and pads nudge sliders this way).</summary>
-    public void Nudge(float fraction) => Value = _value + (WholeNumbers ? MathF.Sign(fraction) * Math.Max(1f, MathF.Round(Math.Abs(fraction) * (Max - Min))) : fraction * (Max - Min));
+    /// <summary>
+    /// Moves the value <paramref name="steps"/> steps towards <see cref="Max"/> (towards <see cref="Min"/> when
+    /// negative; right and left along the slider), clamped, calling the bound
+    /// operations as a drag would. A value on the step grid from <see cref="Min"/> stays on it, so stepping lands
+    /// on the ends and round values exactly.
+    /// </summary>
+    public void StepBy(int steps)
+    {
+        if (steps == 0 || !Interactable) return;
+        var step = StepSize > 0 && float.IsFinite(StepSize) ? StepSize : WholeNumbers ? 1f : MathF.Abs(Max - Min) / 20f;
+        if (WholeNumbers) step = Math.Max(1f, MathF.Round(step));
+        if (step <= 0) return;
+        if (Max < Min) steps = -steps;
+        var lo = Math.Min(Min, Max);
+        var n = MathF.Round((_value - lo) / step);
+        var onGrid = MathF.Abs(_value - (lo + n * step)) <= step * 1e-3f;
+        Value = onGrid ? lo + (n + steps) * step : _value + steps * step;
+    }
 
     private float Clamp(float v)
     {
@@ -92,6 +119,17 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPoin
     }
 
     protected internal override void OnFirstRun() => UpdateLook();
+
+    protected internal override void OnFrame()
+    {
+        if (Object.GetComponent<Image>() is { } img) img.Highlight = World.Ui.Focus.RingFor(this);
+    }
+
+    /// <summary>Takes the ring off at once (focus moved while this slider's frame code is not running).</summary>
+    internal void ClearFocusLook()
+    {
+        if (!Removed && Object.GetComponent<Image>() is { } img) img.Highlight = 0f;
+    }
 
     protected internal override void OnCloned(CloneMap map)
     {

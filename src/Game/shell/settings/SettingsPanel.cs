@@ -45,7 +45,7 @@ public static class SettingsPanel
             m.FPStxt = fpsText;
         });
 
-        FullscreenSwitch.Build(window.Transform, new Vector2(0, -80));
+        FullscreenSwitch.Build(window.Transform, new Vector2(0, -80)).Toggle.WithFocus();
 
         var slot = UiKit.Group(window.Transform, "ScreenRatioSlot", UiKit.Centre, new Vector2(980, 60), new Vector2(0, -185));
         if (screenRatio != null)
@@ -83,6 +83,9 @@ public static class SettingsPanel
         var o = UiKit.Group(window, name, UiKit.Centre, new Vector2(470, 90), new Vector2(70, y));
         var hit = o.AddComponent<Image>();
         hit.Colour = Rgba.Clear;
+        // Invisible itself, but the focus ring follows its shape.
+        hit.Shape = ImageShape.Rounded;
+        hit.CornerRadius = 45;
 
         var track = UiKit.Group(o.Transform, "Track", UiKit.Centre, new Vector2(470, 26));
         var trackImage = track.AddComponent<Image>();
@@ -116,6 +119,7 @@ public static class SettingsPanel
             s.WholeNumbers = whole;
             s.Fill = fillImage;
             s.Handle = knob.GetComponent<UiRect>();
+            s.Focusable = true;
         });
         slider.SetWithoutNotify(start);
 
