@@ -80,14 +80,14 @@ public static class SettingsPanel
             align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
 
         // The slider's own rectangle is the generous hit area; the track and knob draw inside it.
-        var o = UiKit.Group(window, name, UiKit.Centre, new Vector2(470, 90), new Vector2(70, y));
+        var o = UiKit.Group(window, name, UiKit.Centre, new Vector2(430, 90), new Vector2(50, y));
         var hit = o.AddComponent<Image>();
         hit.Colour = Rgba.Clear;
         // Invisible itself, but the focus ring follows its shape.
         hit.Shape = ImageShape.Rounded;
         hit.CornerRadius = 45;
 
-        var track = UiKit.Group(o.Transform, "Track", UiKit.Centre, new Vector2(470, 26));
+        var track = UiKit.Group(o.Transform, "Track", UiKit.Centre, new Vector2(430, 26));
         var trackImage = track.AddComponent<Image>();
         trackImage.Colour = Track;
         trackImage.Shape = ImageShape.Rounded;
