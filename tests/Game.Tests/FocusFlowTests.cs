@@ -1,3 +1,4 @@
+using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.Testing;
 using CouchClash.Engine.UI;
@@ -271,5 +272,49 @@ public class FocusFlowTests
         Assert.Equal(0.70f, prefs.GetFloat("Sound", -1f), 1e-5f);
         Assert.Equal(60f, prefs.GetFloat("FPS", -1f));
         Assert.True(sim.Find("SettingsPanel").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Controls_answer_with_their_sounds_even_as_a_press_leaves_the_scene()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.ResultGdpr, 1);
+        prefs.SetInt(PrefKeys.IfConsentV, 1);
+        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
+        var keys = new Devices(sim);
+        keys.Step();
+        keys.Step();
+        List<string> Since(long mark) => sim.SoundsSince(mark).ConvertAll(p => p.Clip.Name);
+
+        var mark = sim.World.Audio.PlayedCount;
+        OpenSettings(sim, keys);
+        // Three moves right, one up, then the press.
+        Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
+
+        keys.Run(FocusNavigator.ArmDelay);
+        for (var i = 0; i < 3; i++) keys.KeyUp(0);
+        Assert.Equal("Sound", Focused(sim));
+        mark = sim.World.Audio.PlayedCount;
+        keys.KeyLeft(0);
+        keys.KeyRight(0);
+        // Already at the top of its range: no step, no sound.
+        keys.KeyRight(0);
+        Assert.Equal(["ui-step", "ui-step"], Since(mark));
+
+        // A mouse press on a game opens it; its click still sounds from the object that outlives the menu.
+        keys.KeyDown(0);
+        keys.KeyDown(0);
+        keys.KeyDown(0);
+        keys.KeyAction(0);
+        Assert.False(sim.Find("SettingsPanel").ActiveInHierarchy);
+        mark = sim.World.Audio.PlayedCount;
+        var boxing = sim.Find("BoxingButton").Require<UiRect>();
+        var at = boxing.LocalToScreen(Vector2.Zero);
+        sim.Press(5, at);
+        sim.Release(5, at);
+        sim.Step();
+        Assert.Equal(["ui-click"], Since(mark));
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        Assert.False(sim.World.All<UiSounds>()[0].Source.Removed);
     }
 }

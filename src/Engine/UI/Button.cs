@@ -64,6 +64,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
     private void Fire()
     {
         ClickCount++;
+        World.Ui.Feedback?.Clicked(this);
         // The bound operations may leave the scene; each runs even so, in binding order.
         for (var i = 0; i < _clicked.Count; i++)
         {

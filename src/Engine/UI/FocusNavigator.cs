@@ -115,7 +115,7 @@ public sealed class FocusNavigator
         {
             _sliding[s] = side;
             _nextStep[s] = now + RepeatDelay;
-            slider.StepBy(side);
+            Step(slider, side);
         }
         else if (side != _sliding[s])
         {
@@ -125,9 +125,16 @@ public sealed class FocusNavigator
         else if (now + 1e-9 >= _nextStep[s])
         {
             _nextStep[s] = Math.Max(_nextStep[s] + RepeatEvery, now);
-            slider.StepBy(side);
+            Step(slider, side);
         }
         return true;
+    }
+
+    private void Step(Slider slider, int side)
+    {
+        var before = slider.Value;
+        slider.StepBy(side);
+        if (!slider.Value.Equals(before)) _world.Ui.Feedback?.Stepped(slider);
     }
 
     private void SetFocus(Behaviour? next)
@@ -293,7 +300,9 @@ public sealed class FocusNavigator
                 best = b;
             }
         }
-        if (best != null) SetFocus(best);
+        if (best == null) return;
+        SetFocus(best);
+        _world.Ui.Feedback?.FocusMoved(best);
     }
 
     private static void Bounds(Behaviour b, out Vector2 min, out Vector2 max)

@@ -23,6 +23,9 @@ public sealed class UiSystem
     /// <summary>Which focusable button seats' keys and pads would press.</summary>
     public FocusNavigator Focus { get; }
 
+    /// <summary>What answers clicks, focus moves and slider steps with a sound; null for silence.</summary>
+    public IUiFeedback? Feedback { get; set; }
+
     /// <summary>The seats' virtual fingers on their on-screen controls.</summary>
     public SeatFingers SeatFingers { get; }
 

@@ -24,6 +24,8 @@ public static class UiKit
     public static SceneObject Canvas(World world, string name, int sortOrder = 0, bool persistent = false)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Every screen with controls gets their sounds.
+        UiSounds.Ensure(world);
         var o = world.Create(name, persistent: persistent);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
         return o;
