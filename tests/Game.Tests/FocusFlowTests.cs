@@ -57,47 +57,27 @@ public class FocusFlowTests
             Step();
         }
 
-        /// <summary>Taps a key cluster's action key.</summary>
-        public void KeyAction(int seat)
-        {
-            Readings.Clusters[seat].Action = true;
-            Step();
-            Readings.Clusters[seat].Action = false;
-            Step();
-        }
+        public void KeyAction(int seat) => Tap(seat, static (ref ClusterKeys k, bool on) => k.Action = on);
 
-        public void KeyRight(int seat)
-        {
-            Readings.Clusters[seat].Right = true;
-            Step();
-            Readings.Clusters[seat].Right = false;
-            Step();
-        }
+        public void KeyRight(int seat) => Tap(seat, static (ref ClusterKeys k, bool on) => k.Right = on);
 
-        public void KeyLeft(int seat)
-        {
-            Readings.Clusters[seat].Left = true;
-            Step();
-            Readings.Clusters[seat].Left = false;
-            Step();
-        }
+        public void KeyLeft(int seat) => Tap(seat, static (ref ClusterKeys k, bool on) => k.Left = on);
 
-        public void KeyUp(int seat)
-        {
-            Readings.Clusters[seat].Up = true;
-            Step();
-            Readings.Clusters[seat].Up = false;
-            Step();
-        }
+        public void KeyUp(int seat) => Tap(seat, static (ref ClusterKeys k, bool on) => k.Up = on);
 
-        public void KeyDown(int seat)
+        public void KeyDown(int seat) => Tap(seat, static (ref ClusterKeys k, bool on) => k.Down = on);
+
+        /// <summary>Holds one key of a seat's cluster for a frame, then lets go for a frame.</summary>
+        private void Tap(int seat, KeySwitch key)
         {
-            Readings.Clusters[seat].Down = true;
+            key(ref Readings.Clusters[seat], true);
             Step();
-            Readings.Clusters[seat].Down = false;
+            key(ref Readings.Clusters[seat], false);
             Step();
         }
     }
+
+    private delegate void KeySwitch(ref ClusterKeys keys, bool down);
 
     private static string? Focused(Simulation sim) => sim.World.Ui.Focus.Focused?.Object.Name;
 
