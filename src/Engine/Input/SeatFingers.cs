@@ -120,9 +120,7 @@ public sealed class SeatFingers
         {
             var t = all[i];
             if (t.Seat != seat || t.Kind != SeatTargetKind.Button || !Usable(t)) continue;
-            var rect = t.Object.GetComponent<UiRect>()!;
-            var l = rect.Layout();
-            var centre = rect.LocalToScreen((new Vector2(0.5f, 0.5f) - l.Pivot) * l.Size);
+            var centre = t.Object.GetComponent<UiRect>()!.ScreenCentre();
             if (_world.Ui.PressOn(finger, centre, t.Object, paused)) _world.Ui.LiftFinger(finger, centre);
         }
     }

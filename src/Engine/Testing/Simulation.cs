@@ -117,10 +117,7 @@ public sealed class Simulation
     public void Tap(SceneObject control, int finger = 0)
     {
         ArgumentNullException.ThrowIfNull(control);
-        var rect = control.Require<UiRect>();
-        var l = rect.Layout();
-        var centre = (new Vector2(0.5f, 0.5f) - l.Pivot) * l.Size;
-        var p = rect.LocalToScreen(centre);
+        var p = control.Require<UiRect>().ScreenCentre();
         Press(finger, p);
         Release(finger, p);
         Step();

@@ -6,7 +6,7 @@ namespace CouchClash.Engine.UI;
 /// can also be reached by seats' keys and pads (see <see cref="FocusNavigator"/>); focused, it looks
 /// hovered and its image gets a pulsing highlight ring.
 /// </summary>
-public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IFocusable
 {
     private List<Action> _clicked = new(2);
     private float _press;
@@ -98,8 +98,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (Object.GetComponent<UiRect>() is { } rect) rect.PressScale = squash;
     }
 
-    /// <summary>Puts the unfocused look back at once (focus moved while this button's frame code is not running).</summary>
-    internal void ClearFocusLook()
+    void IFocusable.ClearFocusLook()
     {
         var img = Target ?? Object.GetComponent<Image>();
         if (img == null || Removed) return;

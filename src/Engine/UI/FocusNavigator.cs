@@ -141,8 +141,7 @@ public sealed class FocusNavigator
     {
         if (next == Focused) return;
         // A paused scene's control runs no frame code, so its look is put back here.
-        if (Focused is Button b) b.ClearFocusLook();
-        else if (Focused is Slider sl) sl.ClearFocusLook();
+        (Focused as IFocusable)?.ClearFocusLook();
         Focused = next;
         Array.Clear(_sliding);
     }
@@ -151,7 +150,7 @@ public sealed class FocusNavigator
     {
         for (var i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is Button { DefaultFocus: true } or Slider { DefaultFocus: true }) return candidates[i];
+            if (candidates[i] is IFocusable { DefaultFocus: true }) return candidates[i];
         }
         return candidates.Count > 0 ? candidates[0] : null;
     }
@@ -204,7 +203,7 @@ public sealed class FocusNavigator
     }
 
     private static bool IsFocusable(Component c) =>
-        c is Button { Focusable: true, Interactable: true } or Slider { Focusable: true, Interactable: true } && ((Behaviour)c).IsActiveAndEnabled;
+        c is IFocusable { Focusable: true, Interactable: true } && ((Behaviour)c).IsActiveAndEnabled;
 
     private void Walk(SceneObject o, bool isRoot)
     {
@@ -229,17 +228,10 @@ public sealed class FocusNavigator
 
     private bool Reachable(Behaviour b, bool paused)
     {
-        var p = ScreenCentre(b);
+        var p = b.Object.GetComponent<UiRect>()!.ScreenCentre();
         var s = _world.Platform.Screen;
         if (!(p.X >= 0 && p.X <= s.Width && p.Y >= 0 && p.Y <= s.Height)) return false;
         return _world.Ui.HitHandler(p, paused, out _, out _) == b.Object;
-    }
-
-    private static Vector2 ScreenCentre(Behaviour b)
-    {
-        var rect = b.Object.GetComponent<UiRect>()!;
-        var l = rect.Layout();
-        return rect.LocalToScreen((new Vector2(0.5f, 0.5f) - l.Pivot) * l.Size);
     }
 
     /// <summary>The seat's keys hold a joystick that is on screen and takes presses now.</summary>

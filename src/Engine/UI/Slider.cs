@@ -8,7 +8,7 @@ namespace CouchClash.Engine.UI;
 /// reached by seats' keys and pads, whose left and right step it (see <see cref="FocusNavigator"/>); focused,
 /// its image gets the pulsing highlight ring.
 /// </summary>
-public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IFocusable
 {
     private float _value;
     private List<Action<float>> _changed = new(1);
@@ -125,8 +125,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IPoin
         if (Object.GetComponent<Image>() is { } img) img.Highlight = World.Ui.Focus.RingFor(this);
     }
 
-    /// <summary>Takes the ring off at once (focus moved while this slider's frame code is not running).</summary>
-    internal void ClearFocusLook()
+    void IFocusable.ClearFocusLook()
     {
         if (!Removed && Object.GetComponent<Image>() is { } img) img.Highlight = 0f;
     }

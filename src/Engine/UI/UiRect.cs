@@ -144,4 +144,14 @@ public sealed class UiRect : Component
         var c = l.PivotPoint + local * l.Scale;
         return new Vector2(c.X * k, s.Height - c.Y * k);
     }
+
+    /// <summary>The window pixel at this rectangle's middle, where a tap on it lands.</summary>
+    public Vector2 ScreenCentre()
+    {
+        var s = World.Platform.Screen;
+        var k = Canvas.ScaleFor(s.Width, s.Height);
+        var l = Layout(Canvas.ExtentFor(s.Width, s.Height));
+        var c = l.PivotPoint + (new Vector2(0.5f, 0.5f) - l.Pivot) * l.Size * l.Scale;
+        return new Vector2(c.X * k, s.Height - c.Y * k);
+    }
 }
