@@ -16,12 +16,7 @@ public abstract class Behaviour : Component
     public bool Enabled
     {
         get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (value) World.OnBehaviourEnabled(this);
-        }
+        set => _enabled = value;
     }
 
     /// <summary>Enabled, attached, on a shown object that is not about to be removed.</summary>
@@ -35,7 +30,6 @@ public abstract class Behaviour : Component
 
     internal bool SceneStartDone { get; set; }
     internal bool FirstRunDone { get; set; }
-    internal bool FirstRunQueued { get; set; }
 
     internal void ResetForClone() => _byName = null;
 

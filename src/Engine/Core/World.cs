@@ -161,7 +161,6 @@ public sealed class World
             {
                 b.SceneStartDone = false;
                 b.FirstRunDone = false;
-                b.FirstRunQueued = false;
                 b.ResetForClone();
             }
             copy.Bind(o);
@@ -272,7 +271,6 @@ public sealed class World
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
         _firstRunQueue.Add(b);
-        b.FirstRunQueued = true;
         if (_building)
         {
             _sceneStartQueue.Add(b);
@@ -297,11 +295,6 @@ public sealed class World
             if (c is Behaviour b && !b.SceneStartDone && !b.Removed) RunSceneStart(b);
         }
         foreach (var child in obj.Transform.Children) WakeTree(child.Object);
-    }
-
-    internal void OnBehaviourEnabled(Behaviour b)
-    {
-        // Nothing to do now: a behaviour that has not run yet is still in the first-run queue.
     }
 
     private void RunSceneStart(Behaviour b)
@@ -522,12 +515,7 @@ public sealed class World
         for (var r = 0; r < _firstRunQueue.Count; r++)
         {
             var b = _firstRunQueue[r];
-            if (b.Removed || b.FirstRunDone)
-            {
-                b.FirstRunQueued = false;
-                continue;
-            }
-            _firstRunQueue[w++] = b;
+            if (!b.Removed && !b.FirstRunDone) _firstRunQueue[w++] = b;
         }
         _firstRunQueue.RemoveRange(w, _firstRunQueue.Count - w);
     }
