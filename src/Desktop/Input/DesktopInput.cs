@@ -18,27 +18,24 @@ internal sealed class DesktopInput
     private readonly DeviceReadings _readings = new();
     private readonly SeatDevices _seats = new(KeyClusters.Hints);
     private readonly bool[] _touchDown = new bool[MaxTouchFingers];
+    // Where each touch finger was last seen: it lifts there, not where the mouse is.
+    private readonly Vector2[] _touchAt = new Vector2[MaxTouchFingers];
     private readonly Vector2[] _demoHold;
     private readonly bool _hasDemoHold;
     private bool _mouseDown;
-    private bool _mappingsLoaded;
 
     public DesktopInput(ILog log)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _demoHold = DemoHold.Parse(Environment.GetEnvironmentVariable(DemoHold.Variable), out _hasDemoHold);
         if (_hasDemoHold) _log.Write($"{DemoHold.Variable} holds seats: {Environment.GetEnvironmentVariable(DemoHold.Variable)}");
+        // The host builds input after its window is open, which the pad layer needs.
+        PadMappings.Load(_log);
     }
 
     public void Poll(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!_mappingsLoaded)
-        {
-            // Needs the window (and so the joystick layer) to exist, hence here and not in the constructor.
-            _mappingsLoaded = true;
-            PadMappings.Load(_log);
-        }
         var input = world.Input;
         PollMouse(input);
         PollTouch(input);
@@ -87,10 +84,11 @@ internal sealed class DesktopInput
                 var p = new Vector2(t.X, t.Y);
                 input.PushFinger(i, _touchDown[i] ? FingerPhase.Move : FingerPhase.Down, p);
                 _touchDown[i] = true;
+                _touchAt[i] = p;
             }
             else if (_touchDown[i])
             {
-                input.PushFinger(i, FingerPhase.Up, input.HoverPosition ?? Vector2.Zero);
+                input.PushFinger(i, FingerPhase.Up, _touchAt[i]);
                 _touchDown[i] = false;
             }
         }
@@ -160,7 +158,7 @@ internal static class DemoHold
         {
             var colon = part.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0) continue;
-            var seat = Array.IndexOf(["Red", "Blue", "Green", "Yellow"], part[..colon]);
+            var seat = SeatDevices.SeatOfName(part[..colon]);
             var xy = part[(colon + 1)..].Split(',');
             if (seat < 0 || xy.Length != 2) continue;
             if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) continue;

@@ -120,7 +120,7 @@ internal sealed unsafe class CanvasRenderer
                 Cut(ref dest, ref src, fill, img.FillDirection);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
             }
-            if (hasOutline) Raylib.DrawRectangleLinesEx(Grow(rect, img.OutlineWidth * _k * scale), img.OutlineWidth * _k * scale, Colours.Of(img.OutlineColour));
+            if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Of(img.OutlineColour));
             return;
         }
 
@@ -148,22 +148,7 @@ internal sealed unsafe class CanvasRenderer
                     break;
             }
         }
-        if (!hasOutline) return;
-        var w = img.OutlineWidth * _k * scale;
-        var oc = Colours.Of(img.OutlineColour);
-        switch (img.Shape)
-        {
-            case ImageShape.Rectangle:
-                Raylib.DrawRectangleLinesEx(Grow(rect, w), w, oc);
-                break;
-            case ImageShape.Rounded:
-                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments(radius), w, oc);
-                break;
-            case ImageShape.Circle:
-                var r = Math.Min(rect.Width, rect.Height) * 0.5f;
-                Raylib.DrawRing(Centre(rect), r, r + w, 0, 360, Segments(r + w) * 4, oc);
-                break;
-        }
+        if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Of(img.OutlineColour));
     }
 
     /// <summary>The focus ring: a thick light band just outside the image's own outline, edged dark so it reads on light floors too.</summary>

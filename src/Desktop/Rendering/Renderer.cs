@@ -24,15 +24,13 @@ internal sealed class Renderer : IDisposable
         _canvas = new CanvasRenderer(_font, _texts, _textures);
     }
 
-    public FontCache Font => _font;
-
     public void Draw(World world, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (width <= 0 || height <= 0) return;
         _frame++;
         Raylib.ClearBackground(Color.Black);
-        var camera = ShapeRenderer.ActiveCamera(world);
+        var camera = world.ActiveCamera;
         if (camera != null) _shapes.Draw(world, camera, width, height);
         _canvas.Draw(world, width, height, _frame);
         if (_frame % SweepEvery == 0)

@@ -61,17 +61,6 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     /// <summary>Whether the lit shader compiled; without it shapes fall back to raylib's flat shader.</summary>
     public bool ShaderValid => Raylib.IsShaderValid(_shader);
 
-    /// <summary>The first shown camera, or null.</summary>
-    public static EngineCamera? ActiveCamera(World world)
-    {
-        var cams = world.All<EngineCamera>();
-        for (var i = 0; i < cams.Count; i++)
-        {
-            if (cams[i].Object.ActiveInHierarchy) return cams[i];
-        }
-        return null;
-    }
-
     private static DirectionalLight ActiveLight(World world)
     {
         var lights = world.All<DirectionalLight>();
@@ -88,10 +77,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         var t = camera.Transform;
         var view = WorldSpace.View(t.Position, t.Forward, t.Up);
-        var near = Math.Max(camera.Near, 0.001f);
-        var far = Math.Max(camera.Far, near * 2f);
-        var fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
-        var projection = WorldSpace.Projection(fov, width / (float)height, near, far);
+        var projection = WorldSpace.Projection(camera.DrawnFieldOfView, width / (float)height, camera.DrawnNear, camera.DrawnFar);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

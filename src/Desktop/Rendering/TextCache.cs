@@ -42,12 +42,6 @@ internal sealed class TextCache
         foreach (var text in _drop) _entries.Remove(text);
     }
 
-    /// <summary>Measured widths depend on the font: forget them when it changes.</summary>
-    public void ForgetWidths()
-    {
-        foreach (var e in _entries.Values) e.ForgetWidths();
-    }
-
     public sealed class Entry
     {
         // Pinned, so native code can read the bytes in place; each line ends with a NUL.
@@ -58,7 +52,6 @@ internal sealed class TextCache
 
         internal Entry(string text)
         {
-            Text = text;
             var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
             var total = 0;
             foreach (var l in lines) total += Encoding.UTF8.GetByteCount(l) + 1;
@@ -77,7 +70,6 @@ internal sealed class TextCache
             }
         }
 
-        public string Text { get; }
         public long LastUsed { get; internal set; }
         public int LineCount => _start.Length;
 
@@ -100,7 +92,6 @@ internal sealed class TextCache
 
         public void SetWidth(int line, float width) => _width[line] = width;
 
-        internal void ForgetWidths() => Array.Fill(_width, float.NaN);
 
         private static int CountCodepoints(string s)
         {

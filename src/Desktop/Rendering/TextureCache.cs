@@ -20,8 +20,6 @@ internal sealed unsafe class TextureCache : IDisposable
         public long LastUsed;
     }
 
-    public int Count => _entries.Count;
-
     public Texture2D Get(Sprite sprite, long frame)
     {
         if (!_entries.TryGetValue(sprite, out var e))

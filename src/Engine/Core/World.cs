@@ -622,15 +622,24 @@ public sealed class World
     private void LogHookFailure(Behaviour b, string hook, Exception e) =>
         Log.Write($"{b.GetType().Name} on {b.Object.Name} failed in {hook}: {e.GetType().Name}: {e.Message}");
 
+    /// <summary>The first shown 3D camera, the one the world is drawn through; null when none is shown.</summary>
+    public Render.Camera3D? ActiveCamera
+    {
+        get
+        {
+            var cams = All<Render.Camera3D>();
+            for (var i = 0; i < cams.Count; i++)
+            {
+                if (cams[i].Object.ActiveInHierarchy) return cams[i];
+            }
+            return null;
+        }
+    }
+
     /// <summary>The screen point of a world point for the active 3D camera; false when it lies behind the camera.</summary>
     public bool TryWorldToScreen(Vector3 world, out Vector2 screen)
     {
         screen = default;
-        var cams = All<Render.Camera3D>();
-        for (var i = 0; i < cams.Count; i++)
-        {
-            if (cams[i].Object.ActiveInHierarchy) return cams[i].TryWorldToScreen(world, Platform.Screen.Width, Platform.Screen.Height, out screen);
-        }
-        return false;
+        return ActiveCamera is { } cam && cam.TryWorldToScreen(world, Platform.Screen.Width, Platform.Screen.Height, out screen);
     }
 }

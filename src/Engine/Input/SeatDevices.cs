@@ -89,6 +89,9 @@ public sealed class SeatDevices
     /// <summary>The colour name of a seat: "Red", "Blue", "Green" or "Yellow".</summary>
     public static string SeatName(int seat) => SeatNames[seat];
 
+    /// <summary>The seat of a colour name, or -1.</summary>
+    public static int SeatOfName(string name) => Array.IndexOf(SeatNames, name);
+
     /// <summary>The seat a pad slot holds, or -1.</summary>
     public int SeatOfPad(int pad) => pad is >= 0 and < PadSlots ? _seatOfPad[pad] : -1;
 

@@ -17,7 +17,14 @@ public sealed class Camera3D : Component
     /// <summary>A gradient toward the top of the window; equal to <see cref="Background"/> for a flat fill.</summary>
     public Rgba BackgroundTop { get; set; } = new(0.2f, 0.24f, 0.34f);
 
-    /// <summary>Projects a world point into window pixels (y down); false when it lies behind the camera.</summary>
+    /// <summary>The near plane, field of view and far plane as drawn: kept to values a projection can use.</summary>
+    public float DrawnNear => Math.Max(Near, 0.001f);
+
+    public float DrawnFar => Math.Max(Far, DrawnNear * 2f);
+
+    public float DrawnFieldOfView => Math.Clamp(FieldOfView, 1f, 179f);
+
+    /// <summary>Projects a world point into window pixels (y down), as drawn; false when it lies behind the camera.</summary>
     public bool TryWorldToScreen(Vector3 world, int screenWidth, int screenHeight, out Vector2 screen)
     {
         screen = default;
@@ -28,10 +35,10 @@ public sealed class Camera3D : Component
         var r = t.Right;
         var u = t.Up;
         var z = Vector3.Dot(rel, f);
-        if (z <= Near) return false;
+        if (z <= DrawnNear) return false;
         var x = Vector3.Dot(rel, r);
         var y = Vector3.Dot(rel, u);
-        var k = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var k = 1f / MathF.Tan(DrawnFieldOfView * MathF.PI / 360f);
         var aspect = screenWidth / (float)screenHeight;
         var ndcX = x * k / (aspect * z);
         var ndcY = y * k / z;
