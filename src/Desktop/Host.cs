@@ -120,8 +120,6 @@ internal sealed class Host : IDisposable
             last = now;
 
             _input!.Poll(world);
-            // Robots' seats say what the robots hold, whatever the keys said.
-            BoxingRobots.DriveSeats(world);
             var keyShot = HostKeys();
             world.Step(timedShot ? FixedFrame : frameTime);
             _sound!.Update(world);

@@ -89,7 +89,7 @@ public class BoxingRobotTests
         yellow.Direction = Vector2.Zero;
         yellow.KeyHint = "I J K L";
         sim.World.Input.Seats[PlayerColour.Red.Index].Direction = new Vector2(0, 1);
-        BoxingRobots.DriveSeats(sim.World);
+        sim.World.Input.ApplySeatDrivers();
         Assert.Equal(held, yellow.Direction);
         Assert.Equal(BoxingRobot.RobotHint, yellow.KeyHint);
         Assert.Equal(new Vector2(0, 1), sim.World.Input.Seats[PlayerColour.Red.Index].Direction);

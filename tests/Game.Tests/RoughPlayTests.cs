@@ -57,7 +57,6 @@ public class RoughPlayTests
             seat.ActionPressed = random.Range(0, 5) == 0;
             if (i % 150 == 40) sim.World.Input.PushCommand("pause:Keyboard");
             if (i % 150 == 90) sim.World.Input.PushCommand("seat-lost:" + NumberText.Int(i % 4));
-            BoxingRobots.DriveSeats(sim.World);
             sim.Step(frames[i % frames.Length]);
         }
         var failures = sim.Log.Lines.Where(l => l.Contains("failed", StringComparison.OrdinalIgnoreCase)).ToList();

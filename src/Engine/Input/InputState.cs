@@ -59,8 +59,19 @@ public sealed class InputState
         return false;
     }
 
-    internal void BeginFrame()
+    internal void BeginFrame() => ApplySeatDrivers();
+
+    /// <summary>
+    /// Lets each seat's driver write over what the devices said; the frame's input phase does this
+    /// first, so a seat played by the game itself reads the same to every control.
+    /// </summary>
+    public void ApplySeatDrivers()
     {
+        foreach (var seat in Seats)
+        {
+            if (seat.Driver is Component { Removed: true }) seat.Driver = null;
+            seat.Driver?.DriveSeat(seat);
+        }
     }
 
     internal void EndFrame()
@@ -71,6 +82,12 @@ public sealed class InputState
     }
 }
 
+/// <summary>Plays a seat: writes its direction, action and hints at the start of each frame's input phase.</summary>
+public interface ISeatDriver
+{
+    void DriveSeat(SeatState seat);
+}
+
 /// <summary>One seat's keys or pad: a direction of length at most 1 and an action button.</summary>
 public sealed class SeatState
 {
@@ -79,6 +96,9 @@ public sealed class SeatState
     internal SeatState(int index) => Index = index;
 
     public int Index { get; }
+
+    /// <summary>Something in the game that plays this seat instead of a person (a robot); dropped once removed.</summary>
+    public ISeatDriver? Driver { get; set; }
 
     public Vector2 Direction
     {

@@ -20,18 +20,8 @@ public sealed class BoxingController : Behaviour
     private const string MoveInt = "MoveInt";
     private const int Red = 0, Blue = 1, Green = 2, Yellow = 3;
 
-    /// <summary>Knock-out sequences by victim, and the spot and facing each victim gets back.</summary>
+    /// <summary>Knock-out sequences by victim; each victim gets its corner back (<see cref="BoxingScene.Corners"/>).</summary>
     private static readonly string[] RipNames = [nameof(RedRip), nameof(BlueRip), nameof(GreenRip), nameof(YellowRip)];
-
-    private static readonly Vector3[] Corners =
-    [
-        new(4.5f, 1.34f, 4.5f),
-        new(-4.5f, 1.34f, -4.5f),
-        new(-4.5f, 1.34f, 4.5f),
-        new(4.5f, 1.34f, -4.5f),
-    ];
-
-    private static readonly float[] CornerYaws = [-135f, -315f, 135f, 315f];
 
     private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
 
@@ -369,8 +359,9 @@ public sealed class BoxingController : Behaviour
     private void RipBack(int victim)
     {
         var t = _obj[victim].Transform;
-        t.Position = Corners[victim];
-        t.Rotation = Transform.Yaw(CornerYaws[victim]);
+        var (feet, yaw) = BoxingScene.Corners[victim];
+        t.Position = feet;
+        t.Rotation = Transform.Yaw(yaw);
         _anim[victim].SetTrigger("Respawn");
         _box[victim].SetActive(true);
         _cc[victim].Enabled = true;

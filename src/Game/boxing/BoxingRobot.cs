@@ -32,19 +32,6 @@ public static class BoxingRobots
         return colour.Index >= PlayerColour.All.Length - Count(world);
     }
 
-    /// <summary>
-    /// Puts every robot's hold back into its seat. A host whose devices rewrite all seats before each
-    /// frame calls this right after reading them, so the robots' seats say what the robots hold.
-    /// </summary>
-    public static void DriveSeats(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var robots = world.All<BoxingRobot>();
-        for (var i = 0; i < robots.Count; i++)
-        {
-            if (robots[i].IsActiveAndEnabled) robots[i].ApplyToSeat();
-        }
-    }
 }
 
 /// <summary>
@@ -53,7 +40,7 @@ public static class BoxingRobots
 /// one frame (the finger lifts) when an opponent is in its zone, after a short reaction time. It never
 /// touches the match's state itself.
 /// </summary>
-public sealed class BoxingRobot : Behaviour
+public sealed class BoxingRobot : Behaviour, ISeatDriver
 {
     private const float CloseRange = 1.7f;
 
@@ -76,6 +63,9 @@ public sealed class BoxingRobot : Behaviour
     /// <summary>Where the robot holds its seat's direction now (zero: let go).</summary>
     public Vector2 Knob => _knob;
 
+    // The seat is the robot's from the scene's start, so its hint says "Robot" on the first frame.
+    protected override void OnSceneStart() => World.Input.Seats[Colour.Index].Driver = this;
+
     protected override void OnFirstRun()
     {
         // Each robot circles at its own pace, so four of them do not move as one.
@@ -97,13 +87,15 @@ public sealed class BoxingRobot : Behaviour
             _knob = punch ? Vector2.Zero : knob;
         }
         // While knocked down the robot keeps its hold, so getting up throws no stray punch.
-        ApplyToSeat();
+        // The seat shows the new hold at once; the next frame's input phase writes it again over the devices.
+        DriveSeat(World.Input.Seats[Colour.Index]);
     }
 
     /// <summary>Writes the robot's hold into its seat, over whatever its keys said this frame.</summary>
-    internal void ApplyToSeat()
+    public void DriveSeat(SeatState seat)
     {
-        var seat = World.Input.Seats[Colour.Index];
+        ArgumentNullException.ThrowIfNull(seat);
+        if (!IsActiveAndEnabled) return;
         seat.Direction = _knob;
         seat.ActionHeld = false;
         seat.ActionPressed = false;

@@ -30,10 +30,10 @@ public static class BoxingScene
     /// <summary>Corner spots and facings, Red, Blue, Green, Yellow: the spots the knock-outs return boxers to.</summary>
     public static readonly (Vector3 Feet, float Yaw)[] Corners =
     [
-        (new Vector3(4.5f, FloorHeight, 4.5f), -135f),
-        (new Vector3(-4.5f, FloorHeight, -4.5f), -315f),
-        (new Vector3(-4.5f, FloorHeight, 4.5f), 135f),
-        (new Vector3(4.5f, FloorHeight, -4.5f), 315f),
+        (new Vector3(CornerSpot, FloorHeight, CornerSpot), -135f),
+        (new Vector3(-CornerSpot, FloorHeight, -CornerSpot), -315f),
+        (new Vector3(-CornerSpot, FloorHeight, CornerSpot), 135f),
+        (new Vector3(CornerSpot, FloorHeight, -CornerSpot), 315f),
     ];
 
     /// <summary>Screen corners of the joysticks, Red, Blue, Green, Yellow: nearest each boxer as the camera sees it.</summary>
