@@ -12,6 +12,7 @@ public static class NumberText
     private const int CacheHigh = 1024;
     private static readonly string[] Small = BuildSmall();
     private static readonly Dictionary<(string, int), string> Prefixed = new();
+    private static readonly Dictionary<(string, int), string> Suffixed = new();
     private static readonly object Gate = new();
 
     private static string[] BuildSmall()
@@ -29,27 +30,24 @@ public static class NumberText
     public static string Int(string prefix, int value)
     {
         ArgumentNullException.ThrowIfNull(prefix);
-        lock (Gate)
-        {
-            if (Prefixed.TryGetValue((prefix, value), out var s)) return s;
-            if (Prefixed.Count > 4096) Prefixed.Clear();
-            s = prefix + Int(value);
-            Prefixed[(prefix, value)] = s;
-            return s;
-        }
+        return Cached(Prefixed, prefix, value, before: true);
     }
 
     /// <summary>An integer followed by a suffix, e.g. "75%"; cached per pair.</summary>
     public static string IntThen(int value, string suffix)
     {
         ArgumentNullException.ThrowIfNull(suffix);
+        return Cached(Suffixed, suffix, value, before: false);
+    }
+
+    private static string Cached(Dictionary<(string, int), string> cache, string text, int value, bool before)
+    {
         lock (Gate)
         {
-            var key = ("\u0001" + suffix, value);
-            if (Prefixed.TryGetValue(key, out var s)) return s;
-            if (Prefixed.Count > 4096) Prefixed.Clear();
-            s = Int(value) + suffix;
-            Prefixed[key] = s;
+            if (cache.TryGetValue((text, value), out var s)) return s;
+            if (cache.Count > 4096) cache.Clear();
+            s = before ? text + Int(value) : Int(value) + text;
+            cache[(text, value)] = s;
             return s;
         }
     }

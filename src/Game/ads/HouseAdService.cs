@@ -38,10 +38,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
     private Button _close = null!;
     private Label _closeCaption = null!;
 
-
     public bool Consent { get; private set; }
-
-    public int StartCount { get; private set; }
 
     /// <summary>An interstitial covers the screen now.</summary>
     public bool Showing => _showing;
@@ -68,7 +65,6 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
 
     public void Initialize(string appKey, int adTypes, bool consent)
     {
-        StartCount++;
         Consent = consent;
         if (!AdSettings.IsValidKey(appKey))
         {

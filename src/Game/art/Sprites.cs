@@ -14,18 +14,8 @@ public static class Sprites
         new(() => PaintSymbol(SeatSymbol.Diamond)),
     ];
 
-    private static readonly Lazy<Sprite> SoftDot = new(() => Sprite.Paint("soft-dot", 64, 64, (u, v) =>
-    {
-        var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
-        var a = Math.Clamp(1f - d, 0f, 1f);
-        return new Rgba(1, 1, 1, a * a);
-    }));
-
     /// <summary>A white seat symbol with a dark rim on a clear ground; tint it with the seat's colour.</summary>
     public static Sprite Symbol(SeatSymbol s) => Symbols[(int)s].Value;
-
-    /// <summary>A white dot fading to clear at its rim: glows, soft shadows, sparkles.</summary>
-    public static Sprite Soft => SoftDot.Value;
 
     private static Sprite PaintSymbol(SeatSymbol s) => Sprite.Paint("symbol-" + s, 96, 96, (u, v) =>
     {

@@ -60,9 +60,6 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     /// <summary>Punches this robot has thrown (landed or not).</summary>
     public int Punches { get; private set; }
 
-    /// <summary>Where the robot holds its seat's direction now (zero: let go).</summary>
-    public Vector2 Knob => _knob;
-
     // The seat is the robot's from the scene's start, so its hint says "Robot" on the first frame.
     protected override void OnSceneStart() => World.Input.Seats[Colour.Index].Driver = this;
 
@@ -164,7 +161,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     }
 
     private bool Playing() =>
-        BX.Boxer(Colour).ActiveInHierarchy && BX.JostikObj.ActiveInHierarchy && !BX.JostikAnim.GetBool("Move");
+        BX.JostikObj.ActiveInHierarchy && !BX.JostikAnim.GetBool("Move");
 
     private SceneObject? Nearest(Vector3 me)
     {

@@ -21,9 +21,6 @@ public abstract class JostickController<TJoystick> : Behaviour where TJoystick :
     {
     }
 
-    /// <summary>The velocity worked out this frame (y always 0).</summary>
-    internal Vector3 MoveVector => moveVector;
-
     protected override void OnFrame() => CharacterMove();
 
     private void CharacterMove()

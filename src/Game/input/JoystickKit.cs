@@ -9,27 +9,16 @@ namespace SpriteWorld;
 /// <summary>The parts of one seat's on-screen joystick.</summary>
 public sealed class JoystickControl
 {
-    internal JoystickControl(SceneObject root, MobileController controller, Image background, Image knob, Label hint, SeatTarget target)
+    internal JoystickControl(SceneObject root, MobileController controller)
     {
         Root = root;
         Controller = controller;
-        Background = background;
-        Knob = knob;
-        Hint = hint;
-        Target = target;
     }
 
     /// <summary>The background's object: hide it to hide the whole joystick.</summary>
     public SceneObject Root { get; }
 
     public MobileController Controller { get; }
-    public Image Background { get; }
-    public Image Knob { get; }
-
-    /// <summary>The seat's keys or pad, beside the joystick.</summary>
-    public Label Hint { get; }
-
-    public SeatTarget Target { get; }
 }
 
 /// <summary>Builds the game's joysticks and hooks characters up to them, the same in every game.</summary>
@@ -94,7 +83,7 @@ public static class JoystickKit
         var target = root.AddComponent<SeatTarget>();
         target.Seat = colour.Index;
         target.Kind = SeatTargetKind.Joystick;
-        return new JoystickControl(root, controller, bg, knob, hint, target);
+        return new JoystickControl(root, controller);
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed class PlayerCountControl : Behaviour
     public Button[] Choices = [];
 
     /// <summary>The count each button stands for.</summary>
-    public int[] Counts = [2, 3, 4];
+    public int[] Counts = [];
 
     public int Selected { get; private set; }
 

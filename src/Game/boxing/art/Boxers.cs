@@ -122,12 +122,6 @@ public sealed class BoxerLook : CharacterLook
         _stars = stars ?? throw new ArgumentNullException(nameof(stars));
     }
 
-    /// <summary>True from "Die" until "Respawn".</summary>
-    public bool Down => _down;
-
-    /// <summary>How far the current jab has gone, 0 to 1 (1: none under way).</summary>
-    public float JabProgress => Math.Min(1f, _jab / JabTime);
-
     protected override void Layer(Animator animator, float deltaTime)
     {
         if (animator.ConsumeTrigger("Attack 01") && !_down)
@@ -159,11 +153,10 @@ public sealed class BoxerLook : CharacterLook
         var tuckR = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
         var jab = MathF.Sin(MathF.PI * Math.Min(1f, _jab / JabTime));
         var reach = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f * jab);
-        var straight = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0f);
         var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, shuffle) * guard * tuckL;
         var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -shuffle) * guard * tuckR;
-        if (_jabRight) right = Quaternion.Slerp(right, reach * guard * straight, jab);
-        else left = Quaternion.Slerp(left, reach * guard * straight, jab);
+        if (_jabRight) right = Quaternion.Slerp(right, reach * guard, jab);
+        else left = Quaternion.Slerp(left, reach * guard, jab);
         r.ArmL.LocalRotation = left;
         r.ArmR.LocalRotation = right;
         // The shoulders turn into the punch.

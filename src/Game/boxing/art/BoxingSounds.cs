@@ -8,8 +8,6 @@ namespace CouchClash.Game;
 /// </summary>
 public static class BoxingSounds
 {
-    public const int ClipCount = 12;
-
     // Synthesis takes a few milliseconds; replays reuse the same read-only clips.
     private static readonly Lazy<AudioClip[]> Built = new(Build);
 

@@ -17,9 +17,6 @@ public sealed class TimeCheck : Behaviour
 
     private static readonly string[] ClockTexts = BuildClockTexts();
 
-    private int _percentShown = int.MinValue;
-    private string _percentText = "";
-
     protected override void OnFirstRun()
     {
         StartSequence(nameof(Clock));
@@ -77,13 +74,7 @@ public sealed class TimeCheck : Behaviour
             BatteryProgressing.Object.SetActive(known);
             if (known)
             {
-                var percent = NumberText.RoundAwayFromZero(level * 100f);
-                if (percent != _percentShown)
-                {
-                    _percentShown = percent;
-                    _percentText = NumberText.IntThen(percent, "%");
-                }
-                BatteryText.Text = _percentText;
+                BatteryText.Text = NumberText.IntThen(NumberText.RoundAwayFromZero(level * 100f), "%");
                 BatteryProgressing.FillAmount = level;
             }
             yield return Wait.ForSeconds(1f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 
 /// <summary>
 /// The settings screen: the volume follows its slider live, both values show as text, and
@@ -13,9 +14,7 @@ public sealed class SettingsManager : Behaviour
     public Label Soundtxt = null!;
     public Label FPStxt = null!;
 
-    // Texts are rebuilt only when the value changes, so an open screen allocates nothing per frame.
-    private int _percentShown = int.MinValue;
-    private string _percentText = "";
+    // The frame-rate text is built only when its value changes, so an open screen allocates nothing per frame.
     private float _fpsShown = float.NaN;
     private string _fpsText = "";
 
@@ -42,8 +41,8 @@ public sealed class SettingsManager : Behaviour
     protected override void OnFirstRun()
     {
         // Until something is saved, the sliders keep the values the scene gave them.
-        Sound.Value = World.Prefs.GetFloat("Sound", Sound.Value);
-        FPS.Value = World.Prefs.GetFloat("FPS", FPS.Value);
+        Sound.Value = World.Prefs.GetFloat(PrefKeys.Sound, Sound.Value);
+        FPS.Value = World.Prefs.GetFloat(PrefKeys.Fps, FPS.Value);
     }
 
     protected override void OnFrame()
@@ -51,13 +50,7 @@ public sealed class SettingsManager : Behaviour
         var volume = Sound.Value;
         World.Audio.MasterVolume = volume;
 
-        var percent = NumberText.RoundAwayFromZero(volume * 100f);
-        if (percent != _percentShown)
-        {
-            _percentShown = percent;
-            _percentText = NumberText.IntThen(percent, "%");
-        }
-        Soundtxt.Text = _percentText;
+        Soundtxt.Text = NumberText.IntThen(NumberText.RoundAwayFromZero(volume * 100f), "%");
 
         var fps = FPS.Value;
         if (!fps.Equals(_fpsShown))
@@ -70,7 +63,7 @@ public sealed class SettingsManager : Behaviour
 
     public void Save()
     {
-        World.Prefs.SetFloat("Sound", Sound.Value);
-        World.Prefs.SetFloat("FPS", FPS.Value);
+        World.Prefs.SetFloat(PrefKeys.Sound, Sound.Value);
+        World.Prefs.SetFloat(PrefKeys.Fps, FPS.Value);
     }
 }

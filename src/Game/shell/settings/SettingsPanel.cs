@@ -1,16 +1,17 @@
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game;
 
 /// <summary>Builds the settings screen and the start-up object that applies the stored settings.</summary>
 public static class SettingsPanel
 {
-    public const float VolumeStart = 1f;
+    public const float VolumeStart = PrefKeys.SoundDefault;
     public const float FrameRateMin = 30f;
     public const float FrameRateMax = 240f;
-    public const float FrameRateStart = 60f;
+    public const float FrameRateStart = PrefKeys.FpsDefault;
 
     private static readonly Rgba Track = Rgba.Hex("#2b2f48");
     private static readonly Rgba SaveColour = Rgba.Hex("#35c46a");
