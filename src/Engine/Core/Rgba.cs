@@ -15,11 +15,14 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     public static Rgba Hex(string hex)
     {
         ArgumentNullException.ThrowIfNull(hex);
-        var s = hex.TrimStart('#');
+        // A span, so painting code that names colours per pixel allocates nothing.
+        var s = hex.AsSpan().TrimStart('#');
         if (s.Length is not (6 or 8)) throw new FormatException($"Not a colour: {hex}");
-        byte P(int i) => byte.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return FromBytes(P(0), P(2), P(4), s.Length == 8 ? P(6) : (byte)255);
+        return FromBytes(HexByte(s, 0), HexByte(s, 2), HexByte(s, 4), s.Length == 8 ? HexByte(s, 6) : (byte)255);
     }
+
+    private static byte HexByte(ReadOnlySpan<char> s, int at) =>
+        byte.Parse(s.Slice(at, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     public Rgba WithAlpha(float a) => new(R, G, B, a);
     public Rgba Scaled(float k) => new(Math.Clamp(R * k, 0, 1), Math.Clamp(G * k, 0, 1), Math.Clamp(B * k, 0, 1), A);

@@ -18,7 +18,8 @@ public static class GameIcons
     private const int Size = 160;
     private const float Aa = 1.5f / Size;
 
-    private static readonly Rgba Rim = Rgba.Hex("#1b1d2b");
+    private static readonly Rgba Rim = UiKit.Ink;
+    private static readonly Rgba Steel = Rgba.Hex("#c9ced8");
 
     // Seat colours of the painted floor, row by row.
     private static readonly int[] TilePattern = [0, 1, 3, 2, 0, 1, 3, 2, 0];
@@ -100,7 +101,7 @@ public static class GameIcons
         var glove = MathF.Min(Circle(p, new Vector2(0.56f, 0.40f), 0.29f), Box(p, new Vector2(0.55f, 0.58f), new Vector2(0.24f, 0.14f), 0.1f));
         var c = Layer(Rgba.Clear, glove, red);
         c = Layer(c, Circle(p, new Vector2(0.27f, 0.52f), 0.12f), red);
-        c = Layer(c, Box(p, new Vector2(0.55f, 0.82f), new Vector2(0.2f, 0.08f), 0.04f), Rgba.Hex("#fff8ec"));
+        c = Layer(c, Box(p, new Vector2(0.55f, 0.82f), new Vector2(0.2f, 0.08f), 0.04f), UiKit.Paper);
         // A shine on the knuckles.
         var shine = Cover(Circle(p, new Vector2(0.62f, 0.28f), 0.08f));
         return Over(c, Rgba.White.WithAlpha(0.55f * shine));
@@ -110,12 +111,12 @@ public static class GameIcons
     {
         var p = new Vector2(u, v);
         var centre = new Vector2(0.46f, 0.54f);
-        var c = Layer(Rgba.Clear, Circle(p, centre, 0.40f), Rgba.Hex("#fff8ec"));
+        var c = Layer(Rgba.Clear, Circle(p, centre, 0.40f), UiKit.Paper);
         c = Layer(c, Circle(p, centre, 0.30f), PlayerColour.Blue.Colour, 0.012f);
-        c = Layer(c, Circle(p, centre, 0.20f), Rgba.Hex("#fff8ec"), 0.012f);
+        c = Layer(c, Circle(p, centre, 0.20f), UiKit.Paper, 0.012f);
         c = Layer(c, Circle(p, centre, 0.10f), PlayerColour.Red.Colour, 0.012f);
         // A dart stuck near the middle, flights up and right.
-        c = Layer(c, Segment(p, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 0.2f), 0.025f), Rgba.Hex("#c9ced8"), 0.02f);
+        c = Layer(c, Segment(p, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 0.2f), 0.025f), Steel, 0.02f);
         c = Layer(c, Box(p, new Vector2(0.84f, 0.16f), new Vector2(0.07f, 0.07f), 0.03f), PlayerColour.Yellow.Colour, 0.02f);
         return c;
     }
@@ -129,7 +130,7 @@ public static class GameIcons
         for (var i = 0; i < 3; i++)
         {
             var y = 0.42f + i * 0.14f;
-            c = Layer(c, Segment(p, new Vector2(0.06f, y), new Vector2(0.22f - i * 0.03f, y), 0.025f), Rgba.Hex("#fff8ec"), 0.02f);
+            c = Layer(c, Segment(p, new Vector2(0.06f, y), new Vector2(0.22f - i * 0.03f, y), 0.025f), UiKit.Paper, 0.02f);
         }
         c = Layer(c, MathF.Min(Segment(p, new Vector2(0.42f, 0.2f), new Vector2(0.36f, 0.08f), 0.035f),
             Segment(p, new Vector2(0.72f, 0.2f), new Vector2(0.78f, 0.08f), 0.035f)), PlayerColour.Yellow.Colour);

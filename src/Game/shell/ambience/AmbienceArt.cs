@@ -6,6 +6,16 @@ namespace CouchClash.Game;
 /// <summary>The menu's sky pictures, painted once and shared by every menu that is built.</summary>
 public static class AmbienceArt
 {
+    // Painting colours, parsed once rather than per pixel.
+    private static readonly Rgba SunCore = Rgba.Hex("#fff7c2");
+    private static readonly Rgba SunRim = Rgba.Hex("#ffc43a");
+    private static readonly Rgba SunGlow = Rgba.Hex("#ffe27a");
+    private static readonly Rgba RayColour = Rgba.Hex("#fff0a8");
+    private static readonly Rgba MoonLight = Rgba.Hex("#fbf6d8");
+    private static readonly Rgba MoonCrater = Rgba.Hex("#d9d2a6");
+    private static readonly Rgba MoonHalo = Rgba.Hex("#dfe6ff");
+    private static readonly Rgba CloudShade = Rgba.Hex("#cfdcec");
+
     private static readonly Lazy<Sprite> DaySkySprite = new(() => Gradient("sky-day", Rgba.Hex("#2f7fd8"), Rgba.Hex("#7cc1f2"), Rgba.Hex("#ffe6bf")));
     private static readonly Lazy<Sprite> NightSkySprite = new(() => Gradient("sky-night", Rgba.Hex("#060a22"), Rgba.Hex("#141b4a"), Rgba.Hex("#33306e")));
     private static readonly Lazy<Sprite> SunSprite = new(PaintSun);
@@ -52,10 +62,10 @@ public static class AmbienceArt
         var p = Centred(u, v);
         var r = p.Length();
         var disc = Edge(r - 0.62f, 0.03f);
-        var core = Rgba.Lerp(Rgba.Hex("#fff7c2"), Rgba.Hex("#ffc43a"), Smooth(r / 0.62f));
+        var core = Rgba.Lerp(SunCore, SunRim, Smooth(r / 0.62f));
         var halo = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 2f) * 0.55f;
         var a = disc + (1f - disc) * halo;
-        return (disc > 0 ? core : Rgba.Hex("#ffe27a")).WithAlpha(a);
+        return (disc > 0 ? core : SunGlow).WithAlpha(a);
     });
 
     private static Sprite PaintRays() => Sprite.Paint("sun-rays", 384, 384, (u, v) =>
@@ -67,7 +77,7 @@ public static class AmbienceArt
         var fade = Math.Clamp(1f - r, 0f, 1f);
         var glow = MathF.Pow(fade, 3f) * 0.5f;
         var a = Math.Clamp(rays * fade * fade * 0.55f + glow, 0f, 1f);
-        return Rgba.Hex("#fff0a8").WithAlpha(a);
+        return RayColour.WithAlpha(a);
     });
 
     private static Sprite PaintMoon() => Sprite.Paint("moon", 256, 256, (u, v) =>
@@ -77,9 +87,9 @@ public static class AmbienceArt
         var lit = Edge(r - 0.6f, 0.03f) * (1f - Edge(Vector2.Distance(p, new Vector2(0.34f, 0.2f)) - 0.52f, 0.03f));
         var crater = Edge(Vector2.Distance(p, new Vector2(-0.3f, -0.15f)) - 0.09f, 0.04f)
             + Edge(Vector2.Distance(p, new Vector2(-0.12f, -0.42f)) - 0.06f, 0.04f);
-        var face = Rgba.Lerp(Rgba.Hex("#fbf6d8"), Rgba.Hex("#d9d2a6"), Math.Clamp(crater, 0f, 1f) * 0.8f);
+        var face = Rgba.Lerp(MoonLight, MoonCrater, Math.Clamp(crater, 0f, 1f) * 0.8f);
         var halo = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 2.5f) * 0.35f;
-        return (lit > 0 ? face : Rgba.Hex("#dfe6ff")).WithAlpha(lit + (1f - lit) * halo);
+        return (lit > 0 ? face : MoonHalo).WithAlpha(lit + (1f - lit) * halo);
     });
 
     private static Sprite PaintStar() => Sprite.Paint("star", 48, 48, (u, v) =>
@@ -110,7 +120,7 @@ public static class AmbienceArt
         d = MathF.Max(d, -0.3f - p.Y);
         var a = Edge(d, 0.025f);
         var shade = Smooth((p.Y + 0.3f) / 0.55f);
-        var c2 = Rgba.Lerp(Rgba.Hex("#cfdcec"), Rgba.White, shade);
+        var c2 = Rgba.Lerp(CloudShade, Rgba.White, shade);
         return c2.WithAlpha(a);
     });
 
