@@ -84,6 +84,18 @@ public sealed class World
     /// <summary>Class-wide slots (a controller's "Instance"), kept per world so several worlds can run side by side.</summary>
     public Dictionary<Type, object> Singletons { get; } = new();
 
+    /// <summary>The class-wide instance of <typeparamref name="T"/> in the world whose code is running, or null.</summary>
+    public static T? SingletonOf<T>() where T : class =>
+        Current is { } w && w.Singletons.TryGetValue(typeof(T), out var o) ? o as T : null;
+
+    /// <summary>Makes <paramref name="self"/> the class-wide instance unless a live one already holds the slot.</summary>
+    public void ClaimSingleton<T>(T self) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (Singletons.TryGetValue(typeof(T), out var held) && held is Component { Removed: false } c && c.Object.Alive) return;
+        Singletons[typeof(T)] = self;
+    }
+
     internal long NextObjectId() => ++_nextId;
 
     // ---------------------------------------------------------------- objects

@@ -13,19 +13,9 @@ public sealed class AttackTrigger : Behaviour
     public BoxingController BX = null!;
 
     /// <summary>The class-wide instance of this world; nothing in the match relies on it.</summary>
-    public static AttackTrigger? Instance
-    {
-        get => World.Current is { } w && w.Singletons.TryGetValue(typeof(AttackTrigger), out var o) ? (AttackTrigger)o : null;
-        private set
-        {
-            if (World.Current is { } w && value != null) w.Singletons[typeof(AttackTrigger)] = value;
-        }
-    }
+    public static AttackTrigger? Instance => World.SingletonOf<AttackTrigger>();
 
-    public void InitSingleton()
-    {
-        if (Instance is not { } current || !current.Object.Alive) Instance = this;
-    }
+    public void InitSingleton() => World.ClaimSingleton(this);
 
     protected override void OnTriggerEnter(Component other)
     {

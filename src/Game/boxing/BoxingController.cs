@@ -126,21 +126,9 @@ public sealed class BoxingController : Behaviour
     // ---------------------------------------------------------------- class-wide instance
 
     /// <summary>The class-wide instance of this world; nothing in the match relies on it.</summary>
-    public static BoxingController? Instance
-    {
-        get => World.Current is { } w && w.Singletons.TryGetValue(typeof(BoxingController), out var o) ? (BoxingController)o : null;
-        private set
-        {
-            if (World.Current is not { } w) return;
-            if (value == null) w.Singletons.Remove(typeof(BoxingController));
-            else w.Singletons[typeof(BoxingController)] = value;
-        }
-    }
+    public static BoxingController? Instance => World.SingletonOf<BoxingController>();
 
-    public void InitSingleton()
-    {
-        if (Instance is not { } current || !current.Object.Alive) Instance = this;
-    }
+    public void InitSingleton() => World.ClaimSingleton(this);
 
     // ---------------------------------------------------------------- per-colour reads for the zones, robots and looks
 

@@ -39,41 +39,32 @@ public abstract class JostickController<TJoystick> : Behaviour where TJoystick :
         ch_Controller?.Move(moveVector * World.Time.DeltaTime);
     }
 
-    private protected static T? InstanceOf<T>() where T : class =>
-        World.Current is { } w && w.Singletons.TryGetValue(typeof(T), out var o) ? o as T : null;
-
-    private protected void MakeInstance<T>(T self) where T : Component
-    {
-        var slots = World.Singletons;
-        if (slots.TryGetValue(typeof(T), out var held) && held is Component { Removed: false } c && c.Object.Alive) return;
-        slots[typeof(T)] = self;
-    }
 }
 
 public sealed class JostickControllerRed : JostickController<MobileControllerRed>
 {
-    public static JostickControllerRed? Instance => InstanceOf<JostickControllerRed>();
+    public static JostickControllerRed? Instance => World.SingletonOf<JostickControllerRed>();
 
-    public void InitSingleton() => MakeInstance(this);
+    public void InitSingleton() => World.ClaimSingleton(this);
 }
 
 public sealed class JostickControllerBlue : JostickController<MobileControllerBlue>
 {
-    public static JostickControllerBlue? Instance => InstanceOf<JostickControllerBlue>();
+    public static JostickControllerBlue? Instance => World.SingletonOf<JostickControllerBlue>();
 
-    public void InitSingleton() => MakeInstance(this);
+    public void InitSingleton() => World.ClaimSingleton(this);
 }
 
 public sealed class JostickControllerGreen : JostickController<MobileControllerGreen>
 {
-    public static JostickControllerGreen? Instance => InstanceOf<JostickControllerGreen>();
+    public static JostickControllerGreen? Instance => World.SingletonOf<JostickControllerGreen>();
 
-    public void InitSingleton() => MakeInstance(this);
+    public void InitSingleton() => World.ClaimSingleton(this);
 }
 
 public sealed class JostickControllerYellow : JostickController<MobileControllerYellow>
 {
-    public static JostickControllerYellow? Instance => InstanceOf<JostickControllerYellow>();
+    public static JostickControllerYellow? Instance => World.SingletonOf<JostickControllerYellow>();
 
-    public void InitSingleton() => MakeInstance(this);
+    public void InitSingleton() => World.ClaimSingleton(this);
 }

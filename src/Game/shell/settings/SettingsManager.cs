@@ -19,24 +19,9 @@ public sealed class SettingsManager : Behaviour
     private string _fpsText = "";
 
     /// <summary>The screen of the running scene; kept per world.</summary>
-    public static SettingsManager? Instance
-    {
-        get => World.Current is { } w && w.Singletons.TryGetValue(typeof(SettingsManager), out var o) ? (SettingsManager)o : null;
-        private set
-        {
-            if (World.Current is not { } w) return;
-            if (value == null) w.Singletons.Remove(typeof(SettingsManager));
-            else w.Singletons[typeof(SettingsManager)] = value;
-        }
-    }
+    public static SettingsManager? Instance => World.SingletonOf<SettingsManager>();
 
-    protected override void OnSceneStart() => InitSingleton();
-
-    private void InitSingleton()
-    {
-        var current = Instance;
-        if (current == null || current.Removed || !current.Object.Alive) Instance = this;
-    }
+    protected override void OnSceneStart() => World.ClaimSingleton(this);
 
     protected override void OnFirstRun()
     {
