@@ -42,6 +42,26 @@ public abstract class PlayerColour
 
     public static PlayerColour FromIndex(int index) => All[index];
 
+    /// <summary>The colour named exactly so ("Red"), or null.</summary>
+    public static PlayerColour? FromName(string name)
+    {
+        foreach (var c in All)
+        {
+            if (string.Equals(c.Name, name, StringComparison.Ordinal)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The colour whose player tag this is ("RedPlayer"), or null.</summary>
+    public static PlayerColour? FromPlayerTag(string tag)
+    {
+        foreach (var c in All)
+        {
+            if (string.Equals(c.PlayerTag, tag, StringComparison.Ordinal)) return c;
+        }
+        return null;
+    }
+
     public override string ToString() => Name;
 
     private sealed class RedColour() : PlayerColour(0, "Red", Rgba.Hex("#ff4b4b"), Rgba.Hex("#a31d2a"), SeatSymbol.Circle);

@@ -8,7 +8,6 @@ using CouchClash.Game;
 public sealed class AttackTrigger : Behaviour
 {
     private const string ZoneSuffix = "PlayerBox";
-    private const string BodySuffix = "Player";
 
     public BoxingController BX = null!;
 
@@ -21,7 +20,7 @@ public sealed class AttackTrigger : Behaviour
     {
         var owner = ColourOf(Object.Tag, ZoneSuffix);
         if (owner == null) return;
-        var opponent = ColourOf(other.Object.Tag, BodySuffix);
+        var opponent = PlayerColour.FromPlayerTag(other.Object.Tag);
         // The owner's own body never counts.
         if (opponent == null || opponent == owner) return;
         BX.ZoneEntered(owner, opponent);

@@ -300,21 +300,12 @@ public sealed class BoxingController : Behaviour
             return;
         }
         StartSequence(nameof(AudioShot));
-        var victim = IndexOfName(_zone[puncher]);
+        var victim = PlayerColour.FromName(_zone[puncher])?.Index ?? -1;
         // The victim's step one runs inside this call, so a counter-punch in the same frame misses.
         if (victim >= 0 && victim != puncher) StartSequence(RipNames[victim]);
         _check[puncher] = false;
         _score[puncher]++;
         _zone[puncher] = "";
-    }
-
-    private static int IndexOfName(string name)
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            if (string.Equals(PlayerColour.All[i].Name, name, StringComparison.Ordinal)) return i;
-        }
-        return -1;
     }
 
     // Punch sounds and knock-outs start many times a match; they are reusable step machines rather than

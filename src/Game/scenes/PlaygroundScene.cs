@@ -169,12 +169,8 @@ public sealed class PlaygroundPad : Behaviour
     protected override void OnTriggerEnter(Component other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        foreach (var c in PlayerColour.All)
-        {
-            if (other.Object.Tag != c.PlayerTag) continue;
-            Owner = c;
-            if (Look != null) Look.Colour = c.Colour;
-            return;
-        }
+        if (PlayerColour.FromPlayerTag(other.Object.Tag) is not { } c) return;
+        Owner = c;
+        if (Look != null) Look.Colour = c.Colour;
     }
 }
