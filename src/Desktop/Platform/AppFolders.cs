@@ -1,3 +1,5 @@
+using CouchClash.Engine;
+
 namespace CouchClash.Desktop.Platform;
 
 /// <summary>Where the game keeps its log and screenshots on each system.</summary>
@@ -20,10 +22,7 @@ internal static class AppFolders
             return Path.Combine(local, "CouchClash");
         }
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Logs", "CouchClash");
-        // The XDG rules say a relative value is to be ignored.
-        var state = env("XDG_STATE_HOME");
-        var root = !string.IsNullOrEmpty(state) && Path.IsPathRooted(state) ? state : Path.Combine(home, ".local", "state");
-        return Path.Combine(root, "CouchClash");
+        return Path.Combine(XdgFolders.Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), env), "CouchClash");
     }
 
     public static string LogFile() => Path.Combine(LogDirectory(), "couchclash.log");

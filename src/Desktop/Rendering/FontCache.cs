@@ -111,8 +111,7 @@ internal sealed class FontCache : IDisposable
         {
             yield return "/usr/share/fonts";
             yield return "/usr/local/share/fonts";
-            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            yield return System.IO.Path.Combine(!string.IsNullOrEmpty(data) && System.IO.Path.IsPathRooted(data) ? data : System.IO.Path.Combine(home, ".local", "share"), "fonts");
+            yield return System.IO.Path.Combine(XdgFolders.Resolve("XDG_DATA_HOME", System.IO.Path.Combine(".local", "share")), "fonts");
             yield return System.IO.Path.Combine(home, ".fonts");
         }
     }

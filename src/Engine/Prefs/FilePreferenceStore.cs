@@ -45,10 +45,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         else
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            dir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-                ? xdg
-                : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            dir = XdgFolders.Resolve("XDG_CONFIG_HOME", ".config");
         }
         return System.IO.Path.Combine(dir, "CouchClash", "prefs.txt");
     }
