@@ -18,7 +18,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     private static readonly DirectionalLight DefaultLight = new();
 
-    private readonly List<Shape3D> _translucent = new(32);
+    // This frame's shown shapes with their placement, worked out once for the draw and the shadow passes.
+    private readonly List<Placed> _shown = new(256);
+    private readonly List<int> _translucent = new(32);
+
+    private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
     private Mesh _cube;
     private Mesh _sphere;
     private Mesh _cylinder;
@@ -95,26 +99,29 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var light = ActiveLight(world);
         SetLight(light, t.Position);
 
+        _shown.Clear();
         _translucent.Clear();
         var shapes = world.All<Shape3D>();
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
+            var placed = new Placed(s, Placement(s));
+            _shown.Add(placed);
             if (s.Colour.A < 0.999f)
             {
-                _translucent.Add(s);
+                _translucent.Add(_shown.Count - 1);
                 continue;
             }
-            DrawShape(s);
+            DrawShape(placed);
         }
 
-        DrawShadows(shapes, light);
+        DrawShadows(light);
 
         if (_translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i]);
+            for (var i = 0; i < _translucent.Count; i++) DrawShape(_shown[_translucent[i]]);
             Rlgl.EnableDepthMask();
         }
 
@@ -161,11 +168,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _ => new Vector3(s.Size.X, s.Size.Y, s.Size.X),
     };
 
-    private void DrawShape(Shape3D s)
+    private void DrawShape(in Placed p)
     {
+        var s = p.Shape;
         SetLit(s.Lit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colours.Of(s.Colour);
-        var placed = Placement(s);
+        var placed = p.Placement;
         var size = ShapeScale(s);
         switch (s.Kind)
         {
@@ -204,7 +212,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.SetCullFace(front ? CullFront : CullBack);
     }
 
-    private void DrawShadows(ListView<Shape3D> shapes, DirectionalLight light)
+    private void DrawShadows(DirectionalLight light)
     {
         var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
         if (strength <= 0.01f) return;
@@ -217,11 +225,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (var i = 0; i < shapes.Count; i++)
+        for (var i = 0; i < _shown.Count; i++)
         {
-            var s = shapes[i];
-            if (!s.CastsShadow || s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.05f) continue;
-            var m = Matrix4x4.CreateScale(ShapeScale(s)) * Placement(s);
+            var s = _shown[i].Shape;
+            if (!s.CastsShadow || s.Colour.A <= 0.05f) continue;
+            var m = Matrix4x4.CreateScale(ShapeScale(s)) * _shown[i].Placement;
             var centre = m.Translation;
             var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
             var ay = new Vector3(m.M21, m.M22, m.M23) * 0.5f;
