@@ -130,6 +130,17 @@ public sealed class BoxingController : Behaviour
 
     public void InitSingleton() => World.ClaimSingleton(this);
 
+    /// <summary>Hands the controller one colour's boxer, as the scene builds it (the colour's named fields read the same).</summary>
+    internal void SetSeat(PlayerColour colour, SceneObject boxer, Animator animator, CharacterMover mover, SceneObject zone, Behaviour driver)
+    {
+        var i = colour.Index;
+        _obj[i] = boxer;
+        _anim[i] = animator;
+        _cc[i] = mover;
+        _box[i] = zone;
+        _jc[i] = driver;
+    }
+
     // ---------------------------------------------------------------- per-colour reads for the zones, robots and looks
 
     /// <summary>Whether a colour's zone holds an opponent.</summary>

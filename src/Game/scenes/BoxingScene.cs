@@ -94,7 +94,7 @@ public static class BoxingScene
             stick.Controller.RedAnim = boxer.Animator;
             stick.Controller.BX = bx;
             var driver = JoystickKit.Drive(boxer.Root, stick.Controller, boxer.Mover, boxer.Animator, Speed);
-            Wire(bx, colour, boxer, zone, driver);
+            bx.SetSeat(colour, boxer.Root, boxer.Animator, boxer.Mover, zone, driver);
             if (BoxingRobots.Plays(world, colour))
             {
                 boxer.Root.AddComponent<BoxingRobot>(r =>
@@ -103,41 +103,6 @@ public static class BoxingScene
                     r.BX = bx;
                 });
             }
-        }
-    }
-
-    private static void Wire(BoxingController bx, PlayerColour colour, Character boxer, SceneObject zone, Behaviour driver)
-    {
-        switch (colour.Index)
-        {
-            case 0:
-                bx.RedObj = boxer.Root;
-                bx.RedAnim = boxer.Animator;
-                bx.RedCC = boxer.Mover;
-                bx.RedBox = zone;
-                bx.JCred = (JostickControllerRed)driver;
-                break;
-            case 1:
-                bx.BlueObj = boxer.Root;
-                bx.BlueAnim = boxer.Animator;
-                bx.BlueCC = boxer.Mover;
-                bx.BlueBox = zone;
-                bx.JCblue = (JostickControllerBlue)driver;
-                break;
-            case 2:
-                bx.GreenObj = boxer.Root;
-                bx.GreenAnim = boxer.Animator;
-                bx.GreenCC = boxer.Mover;
-                bx.GreenBox = zone;
-                bx.JCgreen = (JostickControllerGreen)driver;
-                break;
-            default:
-                bx.YellowObj = boxer.Root;
-                bx.YellowAnim = boxer.Animator;
-                bx.YellowCC = boxer.Mover;
-                bx.YellowBox = zone;
-                bx.JCyellow = (JostickControllerYellow)driver;
-                break;
         }
     }
 
