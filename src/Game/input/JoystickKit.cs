@@ -31,6 +31,12 @@ public static class JoystickKit
     public const float Margin = 70f;
 
     /// <summary>
+    /// Each colour's screen corner, Red, Blue, Green, Yellow: nearest its corner of the floor. The cameras
+    /// look along -z, so world +x is the left of the screen and world +z its bottom.
+    /// </summary>
+    public static readonly Vector2[] Corners = [UiKit.BottomLeft, UiKit.TopRight, UiKit.BottomRight, UiKit.TopLeft];
+
+    /// <summary>
     /// A joystick for a seat in a corner of <paramref name="parent"/> (an anchor such as <see cref="UiKit.BottomRight"/>):
     /// the background (named "Joystick" plus the colour) with the colour's joystick class and a seat target,
     /// the knob with the seat's symbol, and a label with the seat's keys on the side towards the middle.

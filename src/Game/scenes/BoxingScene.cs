@@ -36,8 +36,6 @@ public static class BoxingScene
         (new Vector3(CornerSpot, FloorHeight, -CornerSpot), 315f),
     ];
 
-    /// <summary>Screen corners of the joysticks, Red, Blue, Green, Yellow: nearest each boxer as the camera sees it.</summary>
-    public static readonly Vector2[] ScreenCorners = [UiKit.BottomLeft, UiKit.TopRight, UiKit.BottomRight, UiKit.TopLeft];
 
     /// <summary>The hit zone in front of a boxer, in its own space: clear of its own body, a glove's reach deep.</summary>
     public static readonly Vector3 ZoneSize = new(1.25f, 1.7f, 1.15f);
@@ -302,7 +300,7 @@ public static class BoxingScene
         var outward = new Vector2[4];
         foreach (var colour in PlayerColour.All)
         {
-            var corner = ScreenCorners[colour.Index];
+            var corner = JoystickKit.Corners[colour.Index];
             var stick = JoystickKit.Build(panel.Transform, colour, corner);
             sticks[colour.Index] = stick;
             roots[colour.Index] = stick.Root.Require<UiRect>();

@@ -25,12 +25,6 @@ public static class PlaygroundScene
         (new Vector3(4.5f, 0, -4.5f), -45f),
     ];
 
-    /// <summary>
-    /// Screen corners of the joysticks, Red, Blue, Green, Yellow. The camera looks along -z, so world +x is
-    /// the left of the screen and world +z its bottom.
-    /// </summary>
-    public static readonly Vector2[] Corners = [UiKit.BottomLeft, UiKit.TopRight, UiKit.BottomRight, UiKit.TopLeft];
-
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -63,7 +57,7 @@ public static class PlaygroundScene
         {
             var (feet, yaw) = Starts[colour.Index];
             var character = Characters.Build(world, colour, feet, yaw);
-            var stick = JoystickKit.Build(sticks.Transform, colour, Corners[colour.Index], showAction: false);
+            var stick = JoystickKit.Build(sticks.Transform, colour, JoystickKit.Corners[colour.Index], showAction: false);
             JoystickKit.Drive(character.Root, stick.Controller, character.Mover, character.Animator, Speed);
         }
     }
