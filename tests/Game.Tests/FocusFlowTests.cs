@@ -184,6 +184,19 @@ public class FocusFlowTests
     }
 
     /// <summary>From the menu's first game: the settings button is up from the last one.</summary>
+    /// <summary>The menu after consent was answered, two frames in, with keys to press.</summary>
+    private static (Simulation Sim, MemoryPreferenceStore Prefs, Devices Keys) SettledMenu()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.ResultGdpr, 1);
+        prefs.SetInt(PrefKeys.IfConsentV, 1);
+        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
+        var keys = new Devices(sim);
+        keys.Step();
+        keys.Step();
+        return (sim, prefs, keys);
+    }
+
     private static SceneObject OpenSettings(Simulation sim, Devices keys)
     {
         Assert.Equal("BoxingButton", Focused(sim));
@@ -201,13 +214,7 @@ public class FocusFlowTests
     [Fact]
     public void Keys_reach_every_setting_top_to_bottom_and_turn_the_volume_down_live_and_save_it()
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.ResultGdpr, 1);
-        prefs.SetInt(PrefKeys.IfConsentV, 1);
-        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
-        var keys = new Devices(sim);
-        keys.Step();
-        keys.Step();
+        var (sim, prefs, keys) = SettledMenu();
         OpenSettings(sim, keys);
         keys.Run(FocusNavigator.ArmDelay);
 
@@ -257,13 +264,7 @@ public class FocusFlowTests
     [Fact]
     public void Controls_answer_with_their_sounds_even_as_a_press_leaves_the_scene()
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.ResultGdpr, 1);
-        prefs.SetInt(PrefKeys.IfConsentV, 1);
-        var sim = ShellSim.Create(prefs).Open(GameScenes.Menu);
-        var keys = new Devices(sim);
-        keys.Step();
-        keys.Step();
+        var (sim, prefs, keys) = SettledMenu();
         List<string> Since(long mark) => sim.SoundsSince(mark).ConvertAll(p => p.Clip.Name);
 
         var mark = sim.World.Audio.PlayedCount;
