@@ -58,7 +58,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         var was = Pressed;
         Pressed = false;
-        if (was && e.IsOver && Interactable) Fire();
+        if (was && e.IsOver && !e.Cancelled && Interactable) Fire();
     }
 
     private void Fire()

@@ -12,6 +12,7 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Capture> _captures = new(16);
     private readonly List<Canvas> _sorted = new(8);
+    private bool _paused;
 
     internal UiSystem(World world)
     {
@@ -64,6 +65,7 @@ public sealed class UiSystem
 
     internal void ProcessInput(bool paused)
     {
+        _paused = paused;
         SeatFingers.Update(paused);
         var events = _world.Input.Events;
         for (var i = 0; i < events.Count; i++)
@@ -227,6 +229,9 @@ public sealed class UiSystem
 
     internal void LiftFinger(int finger, Vector2 position) => Up(new FingerEvent(finger, FingerPhase.Up, position));
 
+    /// <summary>Lifts a finger so that its control lets go without acting (a device that went away).</summary>
+    internal void CancelFinger(int finger, Vector2 position) => Up(new FingerEvent(finger, FingerPhase.Up, position), cancel: true);
+
     private void Move(FingerEvent e)
     {
         var i = IndexOf(e.Finger);
@@ -240,14 +245,16 @@ public sealed class UiSystem
         }
     }
 
-    private void Up(FingerEvent e)
+    private void Up(FingerEvent e, bool cancel = false)
     {
         var i = IndexOf(e.Finger);
         if (i < 0) return;
         var cap = _captures[i];
         _captures.RemoveAt(i);
         if (!Usable(cap)) return;
-        var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position));
+        // A lift under the pause card lets the scene's control go without its action: nobody meant it.
+        var cancelled = cancel || (_paused && !cap.Target.Persistent);
+        var ev = new PointerEvent(e.Finger, e.Position, cap.Canvas, IsOver(cap, e.Position), cancelled);
         foreach (var c in cap.Target.Components)
         {
             if (c is IPointerUpHandler h && c is Behaviour b && b.IsActiveAndEnabled) CallUp(b, h, ev);

@@ -39,6 +39,7 @@ public abstract class MobileController : Behaviour, IPointerDownHandler, IPointe
         inputVector = Vector2.Zero;
         var knob = joystick?.Object.GetComponent<UiRect>();
         if (knob != null) knob.Position = Vector2.Zero;
+        if (e.Cancelled) return;
         SceneOpen = World.ActiveSceneName;
         if (string.Equals(SceneOpen, "Boxing", StringComparison.Ordinal))
         {
