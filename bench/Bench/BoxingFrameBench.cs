@@ -19,7 +19,7 @@ public class BoxingFrameBench
     public void Setup()
     {
         _sim = new Simulation(GameScenes.Create(), seed: 3);
-        BoxingRobots.SetCount(_sim.World, 4);
+        RobotSeats.SetCount(_sim.World, 4);
         _sim.Open(GameScenes.Boxing);
         _bx = _sim.Get<BoxingController>();
         // Past the countdown and well into the fight, so every kind of event has happened once.

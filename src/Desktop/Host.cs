@@ -214,7 +214,7 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
-        BoxingRobots.SetCount(world, o.Robots);
+        RobotSeats.SetCount(world, o.Robots);
         world.OpenSceneNow(_sceneIndex);
         return world;
     }

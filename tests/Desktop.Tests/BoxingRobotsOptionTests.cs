@@ -1,6 +1,6 @@
 namespace CouchClash.Desktop.Tests;
 
-public sealed class BoxingRobotsOptionTests
+public sealed class RobotSeatsOptionTests
 {
     private static (DesktopOptions? Options, string Errors) Parse(params string[] args)
     {

@@ -14,7 +14,7 @@ internal static class BoxingSim
         var prefs = new MemoryPreferenceStore();
         if (players is { } p) prefs.SetInt(PrefKeys.PlayerKolvo, p);
         var sim = new Simulation(GameScenes.Create(), prefs, seed);
-        BoxingRobots.SetCount(sim.World, robots);
+        RobotSeats.SetCount(sim.World, robots);
         sim.Open(GameScenes.Boxing);
         sim.Step();
         return sim;

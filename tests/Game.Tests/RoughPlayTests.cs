@@ -27,7 +27,7 @@ public class RoughPlayTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.ResultGdpr, 1);
         var sim = ShellSim.Create(prefs, new RecordingAds { Ready = true });
-        BoxingRobots.SetCount(sim.World, 2);
+        RobotSeats.SetCount(sim.World, 2);
         var random = new SeededRandom(7);
         sim.Open(scene);
         float[] frames = [1f / 60f, 0f, 1f / 240f, 0.25f, 3f, 1f / 30f];

@@ -93,7 +93,7 @@ public static class BoxingScene
             stick.Controller.BX = bx;
             var driver = JoystickKit.Drive(boxer.Root, stick.Controller, boxer.Mover, boxer.Animator, Speed);
             bx.SetSeat(colour, boxer.Root, boxer.Animator, boxer.Mover, zone, driver);
-            if (BoxingRobots.Plays(world, colour))
+            if (RobotSeats.Plays(world, colour))
             {
                 boxer.Root.AddComponent<BoxingRobot>(r =>
                 {
