@@ -223,12 +223,13 @@ internal sealed class Host : IDisposable
     private bool HostKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        var taps = _input!.Taps;
+        if (taps.Pressed(KeyboardKey.F11) || (alt && (taps.Pressed(KeyboardKey.Enter) || taps.Pressed(KeyboardKey.KpEnter))))
         {
             _screen!.Toggle();
             _log.Write(_screen.IsFullscreen ? "Full screen on." : "Full screen off.");
         }
-        return Raylib.IsKeyPressed(ScreenshotKey);
+        return taps.Pressed(ScreenshotKey);
     }
 
     /// <summary>Saves the frame drawn so far (before it is shown) as a PNG.</summary>

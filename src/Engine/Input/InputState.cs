@@ -122,5 +122,12 @@ public sealed class SeatState
     /// <summary>Short name of the action key or button, e.g. "Space" or "A".</summary>
     public string ActionHint { get; set; } = "";
 
-    internal void EndFrame() => ActionPressed = false;
+    /// <summary>The pad that held this seat was pulled out this frame: its finger lets go without acting.</summary>
+    public bool DeviceLost { get; set; }
+
+    internal void EndFrame()
+    {
+        ActionPressed = false;
+        DeviceLost = false;
+    }
 }

@@ -6,9 +6,9 @@ namespace CouchClash.Game;
 
 /// <summary>
 /// Plays one seat the way a person on the keys would: it holds the seat's direction, which the joystick
-/// reads as a held finger, to chase the nearest opponent in play, and throws a punch by letting go for
-/// one frame (the finger lifts) when an opponent is in its zone, after a short reaction time. It never
-/// touches the match's state itself.
+/// reads as a held finger, to chase the nearest opponent in play, and throws a punch by pressing the
+/// seat's action (the finger lifts: the release) when an opponent is in its zone, after a short reaction
+/// time. It never touches the match's state itself.
 /// </summary>
 public sealed class BoxingRobot : Behaviour, ISeatDriver
 {
@@ -21,6 +21,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     public BoxingController BX = null!;
 
     private Vector2 _knob;
+    private bool _punch;
     private float _reaction = -1f;
     private float _cooldown;
     private float _whiff = 2f;
@@ -42,6 +43,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
 
     protected override void OnFrame()
     {
+        _punch = false;
         if (!Playing())
         {
             _knob = Vector2.Zero;
@@ -50,8 +52,9 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
         {
             Think(World.Time.DeltaTime, out var knob, out var punch);
             if (punch) Punches++;
-            // Letting go for a frame is the punch: the held finger lifts off the joystick.
-            _knob = punch ? Vector2.Zero : knob;
+            // The action is the punch, as on the keys; the next frame's input phase presses it.
+            _punch = punch;
+            _knob = knob;
         }
         // While knocked down the robot keeps its hold, so getting up throws no stray punch.
         // The seat shows the new hold at once; the next frame's input phase writes it again over the devices.
@@ -64,8 +67,8 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
         ArgumentNullException.ThrowIfNull(seat);
         if (!IsActiveAndEnabled) return;
         seat.Direction = _knob;
-        seat.ActionHeld = false;
-        seat.ActionPressed = false;
+        seat.ActionHeld = _punch;
+        seat.ActionPressed = _punch;
         seat.KeyHint = RobotHint;
         seat.ActionHint = "";
     }
