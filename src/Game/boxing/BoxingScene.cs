@@ -64,7 +64,7 @@ public static class BoxingScene
 
         bx.Camera = BuildCamera(world);
         BuildArena(world);
-        BuildRing(world);
+        BuildRing(world, bx);
 
         var canvas = UiKit.Canvas(world, "Canvas");
         var ct = canvas.Transform;
@@ -187,7 +187,7 @@ public static class BoxingScene
         });
     }
 
-    private static void BuildRing(World world)
+    private static void BuildRing(World world, BoxingController bx)
     {
         var ring = world.Create("Ring");
         const float apron = 5.7f;
@@ -237,6 +237,12 @@ public static class BoxingScene
                 s.Size = new Vector3(0.36f, 1.3f, 0.36f);
                 s.Offset = new Vector3(0, 0.8f, 0);
                 s.Colour = colour.Colour;
+            });
+            p.AddComponent<CornerPadLook>(l =>
+            {
+                l.BX = bx;
+                l.Colour = colour;
+                l.Pad = pad;
             });
         }
 
