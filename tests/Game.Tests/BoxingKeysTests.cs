@@ -87,9 +87,22 @@ public class BoxingKeysTests
         Assert.Equal((0, 0), (bx.RedScore, bx.BlueScore));
         Assert.Equal(0, bx.RedAnim.TriggerCount("Attack 01") + bx.BlueAnim.TriggerCount("Attack 01"));
         Assert.False(bx.RedAnim.GetBool("Run Forward"));
+        // Standing still they keep facing each other, each in the other's zone.
+        Assert.Equal(-1f, bx.RedObj.Transform.Forward.X, 4);
+        Assert.Equal(1f, bx.BlueObj.Transform.Forward.X, 4);
+        Assert.True(bx.RedCheck && bx.BlueCheck);
 
-        // Walking on, Red presses Q: one punch, Blue floored, the walk goes on.
-        keys[Red].Right = true;
+        keys.Press(Red);
+        keys.Seconds(0.5f);
+        Assert.Equal((1, 0), (bx.RedScore, bx.BlueScore));
+        Assert.Equal(1, bx.RedAnim.TriggerCount("Attack 01"));
+        Assert.False(bx.InPlay(Blue));
+    }
+
+    [Fact]
+    public void The_action_while_walking_throws_one_punch_and_the_walk_goes_on()
+    {
+        var (_, bx, keys) = FaceOff();
         keys.Frames(2);
         keys.Press(Red);
         keys.Seconds(0.5f);
