@@ -214,7 +214,7 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
-        RobotSeats.SetCount(world, o.Robots);
+        if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
         world.OpenSceneNow(_sceneIndex);
         return world;
     }

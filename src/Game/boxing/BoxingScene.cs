@@ -93,15 +93,21 @@ public static class BoxingScene
             stick.Controller.BX = bx;
             var driver = JoystickKit.Drive(boxer.Root, stick.Controller, boxer.Mover, boxer.Animator, Speed);
             bx.SetSeat(colour, boxer.Root, boxer.Animator, boxer.Mover, zone, driver);
-            if (RobotSeats.Plays(world, colour))
-            {
-                boxer.Root.AddComponent<BoxingRobot>(r =>
-                {
-                    r.Colour = colour;
-                    r.BX = bx;
-                });
-            }
+            if (RobotSeats.Plays(world, colour)) AddRobot(world, bx, colour);
         }
+        // A seat whose pad was pulled can be handed to a robot from the pause card.
+        RobotSeats.OfferTakeOver(world, colour => bx.Boxer(colour).ActiveSelf && AddRobot(world, bx, colour));
+    }
+
+    private static bool AddRobot(World world, BoxingController bx, PlayerColour colour)
+    {
+        bx.Boxer(colour).AddComponent<BoxingRobot>(r =>
+        {
+            r.Colour = colour;
+            r.BX = bx;
+            r.Skill = RobotSeats.Skill(world.Prefs);
+        });
+        return true;
     }
 
     // ---------------------------------------------------------------- the world

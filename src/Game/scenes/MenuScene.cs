@@ -33,6 +33,7 @@ public static class MenuScene
 
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
+        SeatStrip.Build(ct, new Vector2(590, 70));
         UiKit.FocusHintLine(ct);
 
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
@@ -73,7 +74,8 @@ public static class MenuScene
 
     private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
     {
-        var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(0, 70), UiKit.Bottom);
+        // Left of the middle, so the seat strip fits beside it.
+        var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(-330, 70), UiKit.Bottom);
         var gt = group.Transform;
         UiKit.Text(gt, "PlayersLabel", "Players", 60, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(300, 80), align: TextAlign.Right, pivot: new Vector2(0, 0.5f));
         var control = group.AddComponent<PlayerCountControl>();

@@ -34,4 +34,17 @@ public static class PrefKeys
     /// <summary>Float: frame-rate cap; applied at start with this default (the settings screen defaults to its slider).</summary>
     public const string Fps = "FPS";
     public const float FpsDefault = 60f;
+
+    // ---------------------------------------------------------------- keys of our own, beside the eight
+
+    /// <summary>Integer: bit N set when a robot plays colour N (Red 0, Blue 1, Green 2, Yellow 3), chosen in the menu's seat strip.</summary>
+    public const string RobotSeats = "RobotSeats";
+    public const int RobotSeatsDefault = 0;
+
+    /// <summary>Integer: 1 when robots run the colours a game keeps although nobody plays them (the sprint, tile painting).</summary>
+    public const string RobotsIdle = "RobotsIdle";
+    public const int RobotsIdleDefault = 1;
+
+    /// <summary>Integer: every robot's skill, 0 Easy, 1 Normal, 2 Hard.</summary>
+    public const string RobotSkill = "RobotSkill";
 }
