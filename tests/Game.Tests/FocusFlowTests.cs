@@ -212,6 +212,24 @@ public class FocusFlowTests
     }
 
     [Fact]
+    public void Keys_reach_the_seat_strip_from_the_player_count_and_turn_a_seat_into_a_robot()
+    {
+        var (sim, prefs, keys) = SettledMenu();
+        keys.Run(FocusNavigator.ArmDelay);
+        // Down from the games to the player count, then right along it to the strip's first chip.
+        keys.KeyDown(1);
+        for (var i = 0; i < 4 && Focused(sim) != "Players4"; i++) keys.KeyRight(1);
+        Assert.Equal("Players4", Focused(sim));
+        keys.KeyRight(1);
+        Assert.Equal("RedSeat", Focused(sim));
+        keys.KeyAction(1);
+        Assert.True(RobotSeats.StoredRobot(prefs, PlayerColour.Red));
+        keys.KeyDown(1);
+        Assert.Equal("IdleRobots", Focused(sim));
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+    }
+
+    [Fact]
     public void Keys_reach_every_setting_top_to_bottom_and_turn_the_volume_down_live_and_save_it()
     {
         var (sim, prefs, keys) = SettledMenu();

@@ -285,7 +285,12 @@ public sealed class FocusNavigator
                 : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
             // Within about 60 degrees of the push: a control far off to the side is not "that way".
             if (across > 2f * along) continue;
-            var score = along + 2f * across;
+            // Nearness that way counts from edge to edge too, so a wide control next door beats a small one
+            // further along whose centre happens to be nearer.
+            var gap = MathF.Max(0f, horizontal
+                ? (sign > 0 ? min.X - fromMax.X : fromMin.X - max.X)
+                : (sign > 0 ? min.Y - fromMax.Y : fromMin.Y - max.Y));
+            var score = gap + 0.25f * along + 2f * across;
             if (score < bestScore)
             {
                 bestScore = score;
