@@ -502,6 +502,9 @@ public sealed class World
             _pendingScene = -1;
             OpenSceneNow(next);
         }
+
+        // Everything the frame wrote reaches the store's file as one replace.
+        Prefs.Flush();
     }
 
     private void RunFirstRuns(bool paused)

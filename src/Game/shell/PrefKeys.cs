@@ -34,4 +34,12 @@ public static class PrefKeys
     /// <summary>Float: frame-rate cap; applied at start with this default (the settings screen defaults to its slider).</summary>
     public const string Fps = "FPS";
     public const float FpsDefault = 60f;
+
+    // ---------------------------------------------------------------- keys of our own, beside the eight
+
+    /// <summary>Integer: 1 when the player saved the settings with full screen on, 0 with it off; unset until then.</summary>
+    public const string Fullscreen = "cc.Fullscreen";
+
+    /// <summary>Every key the game reads or writes: the store always keeps these, whatever else a file holds.</summary>
+    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen];
 }
