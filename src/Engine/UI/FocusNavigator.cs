@@ -49,8 +49,8 @@ public sealed class FocusNavigator
     /// <summary>The focused button (which an action press would click) or slider, or null.</summary>
     public Behaviour? Focused { get; private set; }
 
-    /// <summary>The focused button takes action presses now.</summary>
-    public bool Armed => Focused != null && _world.Time.UnscaledNow + 1e-9 >= _armedAt;
+    /// <summary>The focused control takes action presses now (a button that is not yet usable does not).</summary>
+    public bool Armed => Focused != null && _world.Time.UnscaledNow + 1e-9 >= _armedAt && Focused is not Button { Usable: false };
 
     /// <summary>This frame's candidates in draw order.</summary>
     public ListView<Behaviour> Candidates => new(_candidates);
