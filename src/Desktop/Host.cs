@@ -155,6 +155,11 @@ internal sealed class Host : IDisposable
             }
 
             if (timedShot && !shotPending) break;
+            if (world.QuitRequested)
+            {
+                _log.Write("Quit from the menu.");
+                break;
+            }
             if (o.QuitAfter is { } q && world.Time.UnscaledNow + 1e-6 >= q) break;
         }
         wall.Stop();

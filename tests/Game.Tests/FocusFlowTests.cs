@@ -159,9 +159,10 @@ public class FocusFlowTests
         keys.Step();
         var panel = sim.Find("ConsentPanel");
         Assert.True(panel.ActiveInHierarchy);
-        // The panel covers the menu: only its answers are in reach, and neither is chosen for the player.
+        // The panel covers the menu: only its answers and its privacy link are in reach, and no answer is chosen for the player.
         Assert.Equal("ConsentPanelDecline", Focused(sim));
-        Assert.Equal(2, sim.World.Ui.Focus.Candidates.Count);
+        Assert.Equal(["ConsentPanelPrivacy", "ConsentPanelAgree", "ConsentPanelDecline"],
+            sim.World.Ui.Focus.Candidates.Select(c => c.Object.Name));
 
         keys.Run(FocusNavigator.ArmDelay);
         keys.KeyLeft(2);

@@ -78,6 +78,11 @@ public sealed class World
 
     public bool IsPausedBy(string reason) => _pauseReasons.Contains(reason);
 
+    /// <summary>Someone asked to leave the game; the host closes the window after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     public ListView<SceneObject> Objects => new(_objects);
     public ListView<Transform> Roots => new(_roots);
 

@@ -13,7 +13,8 @@ namespace CouchClash.Engine.UI;
 /// still mashing punch when a match ends clicks nothing.</item>
 /// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way (left,
 /// right, up or down, whichever the push leans to most): one whose centre lies past the focused control's
-/// edge, sideways distance counted between the rectangles; with none that way focus stays.</item>
+/// edge, sideways distance counted between the rectangles, for left and right one in the same row first;
+/// with none that way focus stays.</item>
 /// <item>On a focused slider, left and right step its value instead (see <see cref="Slider.StepBy"/>),
 /// repeating while held; up and down still move focus.</item>
 /// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.</item>
@@ -34,6 +35,9 @@ public sealed class FocusNavigator
     public const float RepeatDelay = 0.4f;
 
     public const float RepeatEvery = 0.08f;
+
+    /// <summary>Added to the score of a sideways candidate that does not share the focused control's row.</summary>
+    private const float OffLine = 100_000f;
 
     private readonly World _world;
     private readonly List<Behaviour> _candidates = new(16);
@@ -285,7 +289,9 @@ public sealed class FocusNavigator
                 : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
             // Within about 60 degrees of the push: a control far off to the side is not "that way".
             if (across > 2f * along) continue;
-            var score = along + 2f * across;
+            // Sideways, one in the focused control's row (overlapping it in height) beats any above or below,
+            // so left from a button goes to its neighbour, not to a wide link just above them both.
+            var score = along + 2f * across + (horizontal && across > 0f ? OffLine : 0f);
             if (score < bestScore)
             {
                 bestScore = score;
