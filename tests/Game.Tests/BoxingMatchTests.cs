@@ -1,5 +1,6 @@
 using CouchClash.Engine;
 using CouchClash.Engine.Testing;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game.Tests;
 
@@ -177,7 +178,7 @@ public class BoxingMatchTests
         var sim = BoxingSim.Open();
         var bx = sim.Bx();
         bx.StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        sim.Run(0.3f + FinalButtons.UsableAfter + 0.05f);
         sim.Tap(sim.Find("ReplayButton"));
         Assert.Equal(GameScenes.Boxing, sim.SceneName);
         Assert.Equal(2, sim.World.SceneLoads);
@@ -186,7 +187,7 @@ public class BoxingMatchTests
 
         sim.Step();
         sim.Bx().StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        sim.Run(0.3f + FinalButtons.UsableAfter + 0.05f);
         sim.Tap(sim.Find("MenuButton"));
         Assert.Equal(0, sim.World.ActiveSceneIndex);
         Assert.Equal(2, sim.Prefs.GetInt(PrefKeys.Ads, 0));

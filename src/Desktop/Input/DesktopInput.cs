@@ -60,6 +60,7 @@ internal sealed class DesktopInput
         var pos = Raylib.GetMousePosition();
         var p = new Vector2(pos.X, pos.Y);
         input.HoverPosition = p;
+        input.Scroll += Raylib.GetMouseWheelMove();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PushFinger(0, FingerPhase.Down, p);

@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 using SpriteWorld;
 
 namespace CouchClash.Game;
@@ -386,9 +387,9 @@ public static class BoxingScene
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus();
+            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
         // Over the light ring floor: a heavier outline than the screen's other small texts.
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
