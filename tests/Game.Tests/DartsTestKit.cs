@@ -64,3 +64,44 @@ internal static class DartsSim
     /// <summary>The angle of a point about the board's middle, in degrees.</summary>
     public static float AngleOf(Vector3 p) => MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
 }
+
+/// <summary>Firing and aiming helpers on the darts scene.</summary>
+internal static class DartsPlay
+{
+    /// <summary>Presses a seat's action key for one frame, as its keys or pad would.</summary>
+    public static void PressAction(this Simulation sim, PlayerColour colour)
+    {
+        sim.World.Input.Seats[colour.Index].ActionPressed = true;
+        sim.Step();
+    }
+
+    /// <summary>The darts of a colour hanging under the dart parent (in flight, held or falling).</summary>
+    public static List<SceneObject> Loose(this Simulation sim, PlayerColour colour)
+    {
+        var list = new List<SceneObject>();
+        foreach (var t in sim.Kc().KnifeBase.Transform.Children)
+        {
+            if (t.Object.Alive && t.Object.Tag == colour.PlayerTag) list.Add(t.Object);
+        }
+        return list;
+    }
+
+    /// <summary>The darts stuck in the board, of every colour.</summary>
+    public static List<SceneObject> Stuck(this Simulation sim)
+    {
+        var list = new List<SceneObject>();
+        foreach (var t in sim.Board().Transform.Children)
+        {
+            if (t.Object.Alive && PlayerColour.FromPlayerTag(t.Object.Tag) != null) list.Add(t.Object);
+        }
+        return list;
+    }
+
+    /// <summary>Runs until the colour's darts in flight have all stuck or fallen (or the time is up).</summary>
+    public static void UntilLanded(this Simulation sim, PlayerColour colour, float maxSeconds = 1.5f)
+    {
+        var kc = sim.Kc();
+        sim.RunUntil(() => kc.DartFin(colour.Index) || kc.IsOver(colour), maxSeconds);
+        sim.Step();
+    }
+}
