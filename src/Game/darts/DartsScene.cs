@@ -152,15 +152,18 @@ public static class DartsScene
         DartsArt.Disc(world, glow.Transform, "Glow", BoardRadius * 1.45f, 0.1f, new Vector3(0, 0, 5.8f), Rgba.Hex("#3a3368"), lit: false);
     }
 
-    /// <summary>Volumes beyond each screen edge; the one below is deep, since knocked-off darts fall fast and get their collider back only after a second.</summary>
+    /// <summary>
+    /// Volumes beyond each screen edge, apart from one another; the one below is deep, since knocked-off
+    /// darts fall fast and get their collider back only after a second.
+    /// </summary>
     private static void BuildRemovalVolumes(World world)
     {
         (string Name, Vector2 Centre, Vector2 Size)[] volumes =
         [
-            ("DeleteLeft", new Vector2(-80f, 0f), new Vector2(60f, 400f)),
-            ("DeleteRight", new Vector2(80f, 0f), new Vector2(60f, 400f)),
-            ("DeleteTop", new Vector2(0f, 50f), new Vector2(400f, 40f)),
-            ("DeleteBottom", new Vector2(0f, -1030f), new Vector2(400f, 2000f)),
+            ("DeleteLeft", new Vector2(-80f, 0f), new Vector2(60f, 59f)),
+            ("DeleteRight", new Vector2(80f, 0f), new Vector2(60f, 59f)),
+            ("DeleteTop", new Vector2(0f, 50f), new Vector2(220f, 40f)),
+            ("DeleteBottom", new Vector2(0f, -1030f), new Vector2(220f, 2000f)),
         ];
         foreach (var (name, centre, size) in volumes)
         {

@@ -12,8 +12,8 @@ public sealed class DeleteObj : Behaviour
 
     protected override void OnTriggerEnter(Component other)
     {
-        var body = BodyOf(other.Object);
-        World.Remove(body?.Object ?? other.Object);
+        // Bodies only: the other volumes, the board's trigger and anything else fixed in place stay.
+        if (BodyOf(other.Object) is { } body) World.Remove(body.Object);
     }
 
     private static Body2D? BodyOf(SceneObject o)
