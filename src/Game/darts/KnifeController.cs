@@ -44,6 +44,10 @@ public sealed class KnifeController : Behaviour
 
     public void InitSingleton() => World.ClaimSingleton(this);
 
+    /// <summary>The controller a world's darts and board answer to; the same as <see cref="Instance"/> while that world runs.</summary>
+    internal static KnifeController? Of(World world) =>
+        world.Singletons.TryGetValue(typeof(KnifeController), out var o) ? o as KnifeController : null;
+
     // ---------------------------------------------------------------- scores (run-time)
 
     public int RedScore { get => _score[Red]; set => _score[Red] = value; }
@@ -292,7 +296,7 @@ public sealed class KnifeController : Behaviour
         TimerAnim.SetInt(Move, 0);
         TimerPanel.SetInt(MoveInt, 1);
         for (var i = 0; i < 4; i++) _ifBam[i] = false;
-        var board = Rotate.Instance;
+        var board = Rotate.Of(World);
         if (board != null)
         {
             board.Stoping();

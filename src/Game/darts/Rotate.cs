@@ -42,6 +42,10 @@ public sealed class Rotate : Behaviour
 
     public void InitSingleton() => World.ClaimSingleton(this);
 
+    /// <summary>A world's board; the same as <see cref="Instance"/> while that world runs.</summary>
+    internal static Rotate? Of(World world) =>
+        world.Singletons.TryGetValue(typeof(Rotate), out var o) ? o as Rotate : null;
+
     protected override void OnSceneStart() => InitSingleton();
 
     protected override void OnFirstRun()
@@ -78,7 +82,7 @@ public sealed class Rotate : Behaviour
 
     protected override void OnTriggerEnter(Component other)
     {
-        if (KnifeController.Instance is not { } kc) return;
+        if (KnifeController.Of(World) is not { } kc) return;
         var tag = other.Object.Tag;
         foreach (var colour in PlayerColour.All)
         {

@@ -33,13 +33,13 @@ public abstract class transformKnifeColour : Behaviour
 
     protected override void OnFixedStep()
     {
-        if (KnifeController.Instance is not { } kc || kc.DartFin(Colour)) return;
+        if (KnifeController.Of(World) is not { } kc || kc.DartFin(Colour)) return;
         Transform.Position += Transform.Up * SpeedPoss;
     }
 
     protected override void OnTriggerEnter(Component other)
     {
-        var kc = KnifeController.Instance;
+        var kc = KnifeController.Of(World);
         if (kc == null || Object.Tag != CouchClash.Game.PlayerColour.All[Colour].PlayerTag || kc.Over(Colour)) return;
         if (other.Object.Tag == "DartsTable")
         {
