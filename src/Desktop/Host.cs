@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
 using CouchClash.Desktop.Input;
@@ -7,6 +8,7 @@ using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using Raylib_cs;
 
 namespace CouchClash.Desktop;
@@ -70,6 +72,8 @@ internal sealed class Host : IDisposable
             return ExitNoDisplay;
         }
         using var log = new DesktopLog(AppFolders.LogFile());
+        // First, so every run in the log file starts by saying which build wrote it.
+        log.Write($"CouchClash {AppVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
         using var host = new Host(options, scenes, index, log);
         try
@@ -206,7 +210,7 @@ internal sealed class Host : IDisposable
             Random = new SeededRandom(seed),
             Log = _log,
         };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
         cap.Apply();
         if (o.Fullscreen) _screen.SetFullscreen(true);
 
@@ -261,9 +265,6 @@ internal sealed class Host : IDisposable
             $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {world.ActiveSceneName}, no frame-rate cap)"));
         if (!double.IsNaN(bytesPerFrame)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Allocated on the main thread: {bytesPerFrame:F1} bytes per frame after the first {WarmFrames} frames"));
     }
-
-    internal static string Version =>
-        typeof(Host).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CouchClash.Engine.Testing;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using Raylib_cs;
 
 namespace CouchClash.Desktop.Tests;
@@ -47,12 +48,13 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void Size_option_sets_the_window_and_stats_are_printed()
+    public void Size_option_sets_the_window_stats_are_printed_and_the_log_opens_with_the_version()
     {
         var png = TempPng("size");
         File.Delete(png);
         var r = GameProcess.Run(["--scene", "0", "--size", "800x450", "--screenshot", png, "--at", "0.3", "--stats"]);
         Assert.True(r.ExitCode == 0, r.Err);
+        Assert.StartsWith($"CouchClash {AppVersion.Text} (", r.Err, StringComparison.Ordinal);
         Assert.Matches(@"Frames drawn: \d+ in [\d.]+ s, average [\d.]+ frames per second \(800x450", r.Out);
         var image = Raylib.LoadImage(png);
         try
@@ -106,9 +108,11 @@ public sealed class WindowTests
         {
             Assert.Contains(o, help.Out, StringComparison.Ordinal);
         }
+        // The build's version alone (no commit suffix), the same text the log and the settings screen show.
         var version = GameProcess.Run(["--version"], withoutDisplay: true);
         Assert.Equal(0, version.ExitCode);
-        Assert.StartsWith("0.1.0", version.Out.Trim(), StringComparison.Ordinal);
+        Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$", version.Out.Trim());
+        Assert.Equal(AppVersion.Text, version.Out.Trim());
     }
 
     [Fact]
