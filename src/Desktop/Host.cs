@@ -24,6 +24,9 @@ internal sealed class Host : IDisposable
     public const int ExitUnknownScene = 2;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>raylib's own lines that reach the terminal: warnings and errors.</summary>
+    public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+
     /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
     public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
 
@@ -176,7 +179,7 @@ internal sealed class Host : IDisposable
     private bool OpenWindow()
     {
         var o = _options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "CouchClash");
         if (!Raylib.IsWindowReady())

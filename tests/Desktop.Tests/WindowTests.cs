@@ -68,6 +68,31 @@ public sealed class WindowTests
         }
     }
 
+    [WindowFact]
+    public void Without_a_sound_card_the_terminal_gets_our_one_line_and_none_of_the_sound_librarys()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // ALSA's only device is a card that is not there, as on a machine without one.
+        var conf = Path.Combine(Path.GetTempPath(), $"couchclash-test-nocard-{Environment.ProcessId}.conf");
+        File.WriteAllText(conf, "pcm.!default {\n  type hw\n  card 99\n}\n");
+        var png = TempPng("silent");
+        try
+        {
+            var r = GameProcess.Run(["--scene", "EngineDemo", "--screenshot", png], env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf });
+            Assert.True(r.ExitCode == 0, r.Err);
+            var all = r.Out + r.Err;
+            Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", all, StringComparison.Ordinal);
+            // A desktop sound server may still play where ALSA cannot; silent or not, it is said at most once.
+            Assert.InRange(all.Split('\n').Count(l => l.Contains("runs silent", StringComparison.Ordinal)), 0, 1);
+        }
+        finally
+        {
+            File.Delete(conf);
+            File.Delete(png);
+        }
+    }
+
     [Theory]
     [InlineData(null, null, "CouchClash needs a display: none was found (DISPLAY is not set).")]
     [InlineData(null, "wayland-0", "CouchClash needs an X11 display: DISPLAY is not set (under Wayland, XWayland provides one).")]
