@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
+using CouchClash.Desktop.Branding;
 using CouchClash.Desktop.Input;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
@@ -62,6 +63,7 @@ internal sealed class Host : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(scenes);
+        if (options.WriteIconsTo is { } iconDirectory) return WriteIcons(iconDirectory);
         var index = ResolveScene(options.Scene, scenes, out var sceneError);
         if (index < 0)
         {
@@ -87,6 +89,20 @@ internal sealed class Host : IDisposable
         {
             // Into the log file too, where a player can find it and send it.
             log.Write($"CouchClash stopped: {e}");
+            return ExitFailed;
+        }
+    }
+
+    private static int WriteIcons(string directory)
+    {
+        try
+        {
+            foreach (var path in IconFiles.WriteAll(directory)) Console.WriteLine(path);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The icon files could not be written to {directory}: {e.Message}");
             return ExitFailed;
         }
     }
@@ -188,6 +204,7 @@ internal sealed class Host : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
