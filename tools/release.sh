@@ -103,7 +103,7 @@ skipped=()
 for rid in "${rids[@]}"; do
   # The runtime for each system comes from the package registry; without it there is no build to make.
   if ! restore_log="$(dotnet restore "${project}" -p:RuntimeIdentifier="${rid}" 2>&1)"; then
-    echo "release: skipping ${rid}: its .NET runtime pack could not be restored here:" >&2
+    echo "release: skipping ${rid}: what it needs (the .NET runtime for ${rid}) could not be restored here:" >&2
     grep -E 'error' <<<"${restore_log}" | head -n 3 >&2 || true
     skipped+=("${rid}")
     continue
@@ -155,6 +155,6 @@ for rid in "${built[@]}"; do
     'BEGIN { printf "  %-36s %6.1f MB (the program alone %.1f MB)\n", n, z / 1048576, p / 1048576 }'
 done
 for rid in "${skipped[@]}"; do
-  echo "  ${rid}: skipped (no .NET runtime pack for it could be restored here)"
+  echo "  ${rid}: skipped (its .NET runtime could not be restored here)"
 done
 [[ ${#built[@]} -gt 0 ]] || exit 1
