@@ -102,6 +102,8 @@ built=()
 skipped=()
 for rid in "${rids[@]}"; do
   # The runtime for each system comes from the package registry; without it there is no build to make.
+  # RuntimeIdentifier as a property, not restore's -r: the project's release settings (trimming, and so
+  # the trimmer's own package) hang on it.
   if ! restore_log="$(dotnet restore "${project}" -p:RuntimeIdentifier="${rid}" 2>&1)"; then
     echo "release: skipping ${rid}: what it needs (the .NET runtime for ${rid}) could not be restored here:" >&2
     grep -E 'error' <<<"${restore_log}" | head -n 3 >&2 || true
