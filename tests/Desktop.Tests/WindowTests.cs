@@ -133,6 +133,8 @@ public sealed class WindowTests
         {
             Assert.Contains(o, help.Out, StringComparison.Ordinal);
         }
+        // The release script's option is not one for players.
+        Assert.DoesNotContain("--write-icons", help.Out, StringComparison.Ordinal);
         // The build's version alone (no commit suffix), the same text the log and the settings screen show.
         var version = GameProcess.Run(["--version"], withoutDisplay: true);
         Assert.Equal(0, version.ExitCode);
