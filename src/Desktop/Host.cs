@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
+using CouchClash.Desktop.Branding;
 using CouchClash.Desktop.Input;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using Raylib_cs;
 
 namespace CouchClash.Desktop;
@@ -21,6 +24,9 @@ internal sealed class Host : IDisposable
     public const int ExitFailed = 1;
     public const int ExitUnknownScene = 2;
     public const int ExitNoDisplay = 3;
+
+    /// <summary>raylib's own lines that reach the terminal: warnings and errors.</summary>
+    public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 
     /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
     public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
@@ -58,6 +64,7 @@ internal sealed class Host : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(scenes);
+        if (options.WriteIconsTo is { } iconDirectory) return WriteIcons(iconDirectory);
         var index = ResolveScene(options.Scene, scenes, out var sceneError);
         if (index < 0)
         {
@@ -71,6 +78,8 @@ internal sealed class Host : IDisposable
             return ExitNoDisplay;
         }
         using var log = new DesktopLog(AppFolders.LogFile(out var noHome));
+        // First, so every run in the log file starts by saying which build wrote it.
+        log.Write($"CouchClash {AppVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
         if (noHome) log.Write($"No home folder is set; the log is kept in {Path.GetDirectoryName(log.FilePath)}.");
         using var host = new Host(options, scenes, index, log);
@@ -82,6 +91,20 @@ internal sealed class Host : IDisposable
         {
             // Into the log file too, where a player can find it and send it.
             log.Write($"CouchClash stopped: {e}");
+            return ExitFailed;
+        }
+    }
+
+    private static int WriteIcons(string directory)
+    {
+        try
+        {
+            foreach (var path in IconFiles.WriteAll(directory)) Console.WriteLine(path);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The icon files could not be written to {directory}: {e.Message}");
             return ExitFailed;
         }
     }
@@ -179,7 +202,7 @@ internal sealed class Host : IDisposable
     private bool OpenWindow()
     {
         var o = _options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "CouchClash");
         if (!Raylib.IsWindowReady())
@@ -188,6 +211,7 @@ internal sealed class Host : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -215,7 +239,7 @@ internal sealed class Host : IDisposable
             Random = new SeededRandom(seed),
             Log = _log,
         };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
         cap.Apply();
         if (o.Fullscreen) _screen.SetFullscreen(true);
 
@@ -271,9 +295,6 @@ internal sealed class Host : IDisposable
             $"Frames drawn: {frames} in {seconds:F2} s, average {fps:F1} frames per second ({w}x{h}, scene {world.ActiveSceneName}, no frame-rate cap)"));
         if (!double.IsNaN(bytesPerFrame)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Allocated on the main thread: {bytesPerFrame:F1} bytes per frame after the first {WarmFrames} frames"));
     }
-
-    internal static string Version =>
-        typeof(Host).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
 
     public void Dispose()
     {

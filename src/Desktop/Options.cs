@@ -37,6 +37,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The local time the game's clock starts at, running on from there; null for the system's own.</summary>
     public TimeSpan? Clock { get; init; }
+
+    /// <summary>Write the application icon files here and quit, without a window (for the release script).</summary>
+    public string? WriteIconsTo { get; init; }
 }
 
 /// <summary>
@@ -112,12 +115,20 @@ internal sealed class CommandLine
         CustomParser = ParseClock,
     };
 
+    // Not for players: the release script takes the icon files for the packages from here.
+    private readonly Option<string?> _writeIcons = new("--write-icons")
+    {
+        Description = "Write the application icon as PNG, ICO and ICNS into DIR, then quit",
+        HelpName = "DIR",
+        Hidden = true,
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _writeIcons,
         };
         _at.Validators.Add(r =>
         {
@@ -175,6 +186,7 @@ internal sealed class CommandLine
             Stats = result.GetValue(_stats),
             Robots = result.GetValue(_robots),
             Clock = result.GetValue(_clock),
+            WriteIconsTo = result.GetValue(_writeIcons),
         };
     }
 

@@ -1,4 +1,6 @@
 using CouchClash.Desktop;
+using CouchClash.Desktop.Platform;
 using CouchClash.Game;
 
+WindowsConsole.AttachToParent();
 return new CommandLine(options => Host.Run(options, GameScenes.Create())).Invoke(args);

@@ -32,7 +32,8 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_record()
     {
         var (o, errors) = Parse("--scene", "Boxing", "--prefs", "/tmp/p.txt", "--size", "1920X1080", "--fullscreen",
-            "--screenshot", "/tmp/s.png", "--at", "2.5", "--quit-after", "10", "--seed", "18446744073709551615", "--stats", "--clock", "21:30");
+            "--screenshot", "/tmp/s.png", "--at", "2.5", "--quit-after", "10", "--seed", "18446744073709551615", "--stats", "--clock", "21:30",
+            "--write-icons", "/tmp/icons");
         Assert.Equal("", errors);
         Assert.Equal(new DesktopOptions
         {
@@ -47,6 +48,7 @@ public sealed class CommandLineTests
             Seed = ulong.MaxValue,
             Stats = true,
             Clock = new TimeSpan(21, 30, 0),
+            WriteIconsTo = "/tmp/icons",
         }, o);
     }
 

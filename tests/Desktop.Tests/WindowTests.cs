@@ -1,6 +1,7 @@
 using System.Numerics;
 using CouchClash.Engine.Testing;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using Raylib_cs;
 
 namespace CouchClash.Desktop.Tests;
@@ -47,12 +48,13 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void Size_option_sets_the_window_and_stats_are_printed()
+    public void Size_option_sets_the_window_stats_are_printed_and_the_log_opens_with_the_version()
     {
         var png = TempPng("size");
         File.Delete(png);
         var r = GameProcess.Run(["--scene", "0", "--size", "800x450", "--screenshot", png, "--at", "0.3", "--stats"]);
         Assert.True(r.ExitCode == 0, r.Err);
+        Assert.StartsWith($"CouchClash {AppVersion.Text} (", r.Err, StringComparison.Ordinal);
         Assert.Matches(@"Frames drawn: \d+ in [\d.]+ s, average [\d.]+ frames per second \(800x450", r.Out);
         var image = Raylib.LoadImage(png);
         try
@@ -62,6 +64,31 @@ public sealed class WindowTests
         finally
         {
             Raylib.UnloadImage(image);
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_the_terminal_gets_our_one_line_and_none_of_the_sound_librarys()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // ALSA's only device is a card that is not there, as on a machine without one.
+        var conf = Path.Combine(Path.GetTempPath(), $"couchclash-test-nocard-{Environment.ProcessId}.conf");
+        File.WriteAllText(conf, "pcm.!default {\n  type hw\n  card 99\n}\n");
+        var png = TempPng("silent");
+        try
+        {
+            var r = GameProcess.Run(["--scene", "EngineDemo", "--screenshot", png], env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf });
+            Assert.True(r.ExitCode == 0, r.Err);
+            var all = r.Out + r.Err;
+            Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", all, StringComparison.Ordinal);
+            // A desktop sound server may still play where ALSA cannot; silent or not, it is said at most once.
+            Assert.InRange(all.Split('\n').Count(l => l.Contains("runs silent", StringComparison.Ordinal)), 0, 1);
+        }
+        finally
+        {
+            File.Delete(conf);
             File.Delete(png);
         }
     }
@@ -106,9 +133,13 @@ public sealed class WindowTests
         {
             Assert.Contains(o, help.Out, StringComparison.Ordinal);
         }
+        // The release script's option is not one for players.
+        Assert.DoesNotContain("--write-icons", help.Out, StringComparison.Ordinal);
+        // The build's version alone (no commit suffix), the same text the log and the settings screen show.
         var version = GameProcess.Run(["--version"], withoutDisplay: true);
         Assert.Equal(0, version.ExitCode);
-        Assert.StartsWith("0.1.0", version.Out.Trim(), StringComparison.Ordinal);
+        Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$", version.Out.Trim());
+        Assert.Equal(AppVersion.Text, version.Out.Trim());
     }
 
     [Fact]

@@ -136,12 +136,20 @@ public class AdsHouseServiceTests
     }
 
     [Fact]
-    public void The_desktop_grants_both_permissions_to_the_listener()
+    public void The_desktop_answers_no_permission_request_and_says_so_in_one_line_a_run()
     {
-        var (_, ads) = Menu();
+        var (sim, ads) = Menu();
+        // The menu's start asked already; a replay and a return to the menu ask again.
         var listener = new Listener();
         ads.RequestPermissions(listener);
-        Assert.Equal(["storage 0", "location 0"], listener.Answers);
+        sim.Nav().Retart();
+        sim.Settle();
+        sim.Nav().ToMenu();
+        sim.Settle();
+        Assert.Empty(listener.Answers);
+        var lines = sim.Log.Lines.ToList();
+        Assert.Single(lines, l => l.Contains("permission", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(HouseAdService.NoPermissionsLine, lines);
     }
 
     [Fact]

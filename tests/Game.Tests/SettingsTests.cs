@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Testing;
 using CouchClash.Engine.UI;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game.Tests;
 
@@ -197,6 +198,7 @@ public class SettingsTests
         panel.SetActive(true);
         sim.Steps(2);
         Assert.Equal("Settings", sim.Find("Title").Require<Label>().Text);
+        Assert.Equal("Version " + AppVersion.Text, sim.Find("Version").Require<Label>().Text);
         sim.Tap(sim.Find("Back"));
         Assert.False(panel.ActiveSelf);
         Assert.True(sim.Find("Other").ActiveSelf);

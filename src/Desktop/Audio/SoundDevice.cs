@@ -30,7 +30,11 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
     public RaylibSoundDevice()
     {
+        AlsaErrors.Silence();
+        // raylib's own warning that no device opened would be a second line for what the output logs once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(Host.RaylibLogLevel);
         Ready = Raylib.IsAudioDeviceReady();
     }
 

@@ -9,18 +9,20 @@ namespace CouchClash.Game.Advertising;
 /// The desktop's advertising service: full-screen "house" interstitials that promote our own mini-games.
 /// After a start with a valid key it has one ready within a couple of seconds; shown, it covers the
 /// screen above everything, pauses the scene beneath, and can be closed after a short countdown by its
-/// close control, Escape or any seat's action. The next one loads once it is closed. The desktop has no
-/// run-time permissions, so both answers come back granted.
+/// close control, Escape or any seat's action. The next one loads once it is closed. The desktop has none
+/// of a phone's run-time permissions, so a permission request has nothing to ask and no answer to report.
 /// </summary>
 public sealed class HouseAdService : Behaviour, IAdvertisingService
 {
     public const string PauseReason = "ad";
     public const float CloseDelay = 3f;
     public const int SortOrder = 2000;
+    public const string NoPermissionsLine = "Advertising: a desktop has no run-time permissions to ask for; none were requested.";
 
     private float _loadDelay = AdSettings.DefaultLoadDelay;
     private bool _keyValid;
     private bool _keyWarned;
+    private bool _permissionsNoted;
     private bool _loaded;
     private double _readyAt = -1;
     private bool _showing;
@@ -94,11 +96,13 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         return true;
     }
 
+    /// <summary>Answers nothing (there is nothing to ask); the first request of the run says so in one log line.</summary>
     public void RequestPermissions(IPermissionListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listener.writeExternalStorageResponse(0);
-        listener.accessCoarseLocationResponse(0);
+        if (_permissionsNoted) return;
+        _permissionsNoted = true;
+        World.Log.Write(NoPermissionsLine);
     }
 
     /// <summary>The close control's operation; does nothing before the countdown has run out.</summary>

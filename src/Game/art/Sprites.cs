@@ -19,14 +19,7 @@ public static class Sprites
 
     private static Sprite PaintSymbol(SeatSymbol s) => Sprite.Paint("symbol-" + s, 96, 96, (u, v) =>
     {
-        var p = new Vector2(u - 0.5f, 0.5f - v) * 2f; // -1..1, y up
-        var d = s switch
-        {
-            SeatSymbol.Circle => p.Length() - 0.78f,
-            SeatSymbol.Square => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) - 0.68f,
-            SeatSymbol.Diamond => (MathF.Abs(p.X) + MathF.Abs(p.Y)) * 0.7071f - 0.62f,
-            _ => Triangle(p),
-        };
+        var d = SymbolDistance(s, new Vector2(u - 0.5f, 0.5f - v) * 2f);
         const float aa = 0.03f;
         var inside = Math.Clamp(0.5f - d / aa, 0f, 1f);
         var rim = Math.Clamp(0.5f - (d - 0.1f) / aa, 0f, 1f);
@@ -34,6 +27,15 @@ public static class Sprites
         var c = Rgba.Lerp(new Rgba(0.1f, 0.1f, 0.12f), Rgba.White, inside);
         return c.WithAlpha(rim);
     });
+
+    /// <summary>Signed distance to a seat symbol's edge at p (-1..1 across the symbol's square, y up); negative inside.</summary>
+    internal static float SymbolDistance(SeatSymbol s, Vector2 p) => s switch
+    {
+        SeatSymbol.Circle => p.Length() - 0.78f,
+        SeatSymbol.Square => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) - 0.68f,
+        SeatSymbol.Diamond => (MathF.Abs(p.X) + MathF.Abs(p.Y)) * 0.7071f - 0.62f,
+        _ => Triangle(p),
+    };
 
     private static float Triangle(Vector2 p)
     {

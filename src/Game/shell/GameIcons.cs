@@ -83,7 +83,8 @@ public static class GameIcons
         return Over(under, c.WithAlpha(c.A * outer));
     }
 
-    private static Rgba Over(Rgba under, Rgba top)
+    /// <summary>Straight-alpha "over": top laid on under.</summary>
+    internal static Rgba Over(Rgba under, Rgba top)
     {
         var a = top.A + under.A * (1 - top.A);
         if (a <= 0f) return Rgba.Clear;

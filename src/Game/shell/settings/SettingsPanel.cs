@@ -35,6 +35,8 @@ public static class SettingsPanel
         frame.OutlineColour = UiKit.Ink;
         frame.OutlineWidth = 6;
         UiKit.Text(window.Transform, "Title", "Settings", 88, UiKit.Top, new Vector2(0, -40), pivot: UiKit.Top, colour: UiKit.Paper);
+        UiKit.Text(window.Transform, "Version", "Version " + AppVersion.Text, 30, UiKit.TopRight, new Vector2(-34, -30), new Vector2(320, 40),
+            UiKit.Paper.WithAlpha(0.7f), TextAlign.Right, UiKit.TopRight);
 
         var sound = SliderRow(window.Transform, "Sound", "Volume", 190, 0f, 1f, false, VolumeStart, out var soundText);
         var fps = SliderRow(window.Transform, "FPS", "Frame rate", 60, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
