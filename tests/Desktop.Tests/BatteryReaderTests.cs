@@ -105,6 +105,16 @@ public sealed class BatteryReaderTests : IDisposable
 
         pending[0]();
         Assert.Equal(0.3f, reader.Level, 3);
+
+        // Read once at start-up, the first frame already has a reading; later ones go away again.
+        pending.Clear();
+        var primed = new BatteryReader(() => 0.6f, () => _now, pending.Add);
+        primed.ReadFirst();
+        Assert.Equal(0.6f, primed.Level, 3);
+        Assert.Empty(pending);
+        _now += TimeSpan.FromSeconds(1);
+        Assert.Equal(0.6f, primed.Level, 3);
+        Assert.Single(pending);
     }
 
     [Fact]

@@ -42,13 +42,24 @@ internal sealed class BatteryReader : IBattery
         _read = ReadOnce;
     }
 
-    /// <summary>The reader for this system.</summary>
+    /// <summary>The reader for this system, with its first answer already in (read at start-up, before any frame).</summary>
     public static BatteryReader ForThisSystem()
     {
-        if (OperatingSystem.IsLinux()) return new BatteryReader(new LinuxPowerSupply(LinuxRoot).Read);
-        if (OperatingSystem.IsWindows()) return new BatteryReader(WindowsPowerStatus.Read);
-        if (OperatingSystem.IsMacOS()) return new BatteryReader(MacPowerSources.Read);
-        return new BatteryReader(null);
+        BatteryReader reader;
+        if (OperatingSystem.IsLinux()) reader = new BatteryReader(new LinuxPowerSupply(LinuxRoot).Read);
+        else if (OperatingSystem.IsWindows()) reader = new BatteryReader(WindowsPowerStatus.Read);
+        else if (OperatingSystem.IsMacOS()) reader = new BatteryReader(MacPowerSources.Read);
+        else reader = new BatteryReader(null);
+        reader.ReadFirst();
+        return reader;
+    }
+
+    /// <summary>Asks the system once, here and now, so the menu's first frame has a reading rather than none.</summary>
+    public void ReadFirst()
+    {
+        if (_probe == null || Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return;
+        _lastRead = _now();
+        ReadOnce();
     }
 
     public float Level
