@@ -241,7 +241,8 @@ internal sealed class Host : IDisposable
         };
         _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
         cap.Apply();
-        if (o.Fullscreen) _screen.SetFullscreen(true);
+        // --fullscreen wins for this run; otherwise the window opens as it was saved.
+        if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
 
         _renderer = new Renderer(_log);
         _sound = new SoundOutput(_log);

@@ -94,6 +94,7 @@ internal sealed class CommandLine
     {
         Description = "Seed for the game's random numbers (default: a fresh one, written to the log)",
         HelpName = "N",
+        CustomParser = ParseSeed,
     };
 
     private readonly Option<bool> _stats = new("--stats")
@@ -195,6 +196,14 @@ internal sealed class CommandLine
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
         result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
+        return null;
+    }
+
+    private static ulong? ParseSeed(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
+        result.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue.ToString(CultureInfo.InvariantCulture)} (the log shows the seed of every run), not \"{text}\".");
         return null;
     }
 

@@ -61,7 +61,9 @@ public sealed class CommandLineTests
     [InlineData("--at 3", "--at only goes with --screenshot")]
     [InlineData("--screenshot a.png --at -1", "--at must be")]
     [InlineData("--quit-after 0", "--quit-after must be")]
-    [InlineData("--seed -3", "-3")]
+    [InlineData("--seed -3", "--seed must be a whole number from 0 to 18446744073709551615")]
+    [InlineData("--seed text", "--seed must be a whole number from 0 to 18446744073709551615")]
+    [InlineData("--seed 18446744073709551616", "--seed must be a whole number")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--clock 24:00", "--clock must be")]
     [InlineData("--clock 7", "--clock must be")]
@@ -71,6 +73,8 @@ public sealed class CommandLineTests
         var (o, errors) = Parse(line.Split(' '));
         Assert.Null(o);
         Assert.Contains(expected, errors, StringComparison.Ordinal);
+        // Said in the player's words, not the runtime's.
+        Assert.DoesNotContain("System.", errors, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -373,4 +373,25 @@ public class FocusTests
         for (var i = 0; i < names.Length; i++) names[i] = buttons[i].Object.Name;
         return names;
     }
+
+    [Fact]
+    public void Sideways_a_button_in_the_same_row_beats_a_wide_one_just_above_between_them()
+    {
+        // Two answers 600 apart with a wide link just above the gap between them, as a consent card has.
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var t = canvas.Transform;
+            Btn(w, t, "Yes", new Vector2(-300, 0));
+            Btn(w, t, "No", new Vector2(300, 0), asDefault: true);
+            Btn(w, t, "Link", new Vector2(0, 120)).Object.Require<UiRect>().Size = new Vector2(600, 60);
+        });
+        sim.Step();
+        Assert.Equal("No", FocusedName(sim));
+        Push(sim, 0, Left);
+        Assert.Equal("Yes", FocusedName(sim));
+        Push(sim, 0, Up);
+        Assert.Equal("Link", FocusedName(sim));
+    }
 }

@@ -315,14 +315,17 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(null, true)]
     [InlineData("", true)]
     [InlineData("relative/home", true)]
-    [InlineData("/home/ana", false)]
+    [InlineData("/", true)]
+    [InlineData("/nonexistent", true)]
+    [InlineData("HOME", false)]
     public void Without_a_home_folder_settings_go_to_an_absolute_folder_of_the_users_own(string? home, bool fellBack)
     {
+        if (home == "HOME") home = _dir;
         var dir = XdgFolders.Resolve("XDG_CONFIG_HOME", ".config", out var noHome, _ => null, home ?? "");
         Assert.Equal(fellBack, noHome);
         Assert.True(Path.IsPathRooted(dir), dir);
         if (fellBack) Assert.StartsWith(Path.GetTempPath(), dir, StringComparison.Ordinal);
-        else Assert.Equal(Path.Combine("/home/ana", ".config"), dir);
+        else Assert.Equal(Path.Combine(_dir, ".config"), dir);
 
         // A set base-directory variable needs no home at all.
         Assert.Equal("/xdg/config", XdgFolders.Resolve("XDG_CONFIG_HOME", ".config", out noHome, _ => "/xdg/config", ""));

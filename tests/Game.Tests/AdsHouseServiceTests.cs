@@ -172,4 +172,17 @@ public class AdsHouseServiceTests
         Assert.Equal(0, prefs.GetInt(PrefKeys.Ads, -1));
         Assert.DoesNotContain(sim.Log.Lines, l => l.Contains(AdSettings.AppKey, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Escape_that_closes_an_interstitial_over_the_menu_does_not_also_ask_to_quit()
+    {
+        var (sim, ads) = Menu(loadDelay: 0.5f);
+        ShowOne(sim, ads);
+        sim.Run(HouseAdService.CloseDelay + 0.1f);
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.Step();
+        Assert.False(ads.Showing);
+        sim.Step();
+        Assert.False(sim.Get<Shell.QuitPrompt>().Shown);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.Testing;
@@ -127,6 +128,93 @@ public class SettingsTests
         sim.World.LoadScene("AmbienceDemo");
         sim.Steps(2);
         Assert.Equal(60, sim.FrameRate.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData("de-DE", "59,5 FPS")]
+    [InlineData("en-GB", "59.5 FPS")]
+    public void The_frame_rate_reads_with_the_players_decimal_separator(string culture, string text)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var sim = Demo();
+            var settings = OpenSettings(sim);
+            settings.FPS.WholeNumbers = false;
+            settings.FPS.Value = 59.5f;
+            sim.Step();
+            Assert.Equal(text, settings.FPStxt.Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    /// <summary>Counts the flushes that carried writes: each is one replace of the file.</summary>
+    private sealed class CountingStore(FilePreferenceStore inner) : IPreferenceStore
+    {
+        public int Saves { get; private set; }
+        public int GetInt(string key, int defaultValue) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public float GetFloat(string key, float defaultValue) => inner.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public void Flush()
+        {
+            if (inner.HasPendingWrites) Saves++;
+            inner.Flush();
+        }
+    }
+
+    [Fact]
+    public void Save_writes_volume_cap_and_full_screen_in_one_save_and_says_saved()
+    {
+        var dir = Directory.CreateTempSubdirectory("cc-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "prefs.txt");
+            var store = new CountingStore(new FilePreferenceStore(path, new RecordingLog(), PrefKeys.All));
+            var sim = new Simulation(GameScenes.Create(), store);
+            sim.Open("AmbienceDemo");
+            sim.Step();
+            var settings = OpenSettings(sim);
+            settings.Sound.Value = 0.4f;
+            settings.FPS.Value = 120f;
+            sim.Tap(sim.Find("Fullscreen"));
+            var before = store.Saves;
+
+            sim.Tap(sim.Find("Save"));
+            Assert.Equal(before + 1, store.Saves);
+            var again = new FilePreferenceStore(path, new RecordingLog());
+            Assert.Equal(0.4f, again.GetFloat(PrefKeys.Sound, 1));
+            Assert.Equal(120f, again.GetFloat(PrefKeys.Fps, 60));
+            Assert.Equal(1, again.GetInt(PrefKeys.Fullscreen, 0));
+
+            var caption = sim.Find("Save").Transform.Find("Caption")!.Object.Require<Label>();
+            Assert.Equal(SavedNotice.SavedText, caption.Text);
+            sim.Run(SavedNotice.ShownFor + 0.05f);
+            Assert.Equal("Save", caption.Text);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(0, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(0, true, true)]
+    [InlineData(null, true, true)]
+    public void The_window_opens_in_full_screen_as_saved_unless_the_command_line_asks_for_it(int? stored, bool commandLine, bool fullscreen)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (stored is { } v) prefs.SetInt(PrefKeys.Fullscreen, v);
+        Assert.Equal(fullscreen, SettingsPanel.FullscreenAtStart(prefs, commandLine));
     }
 
     [Theory]

@@ -32,12 +32,15 @@ public static class UserFolders
     public static string Home(out bool noHome) => Rooted(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), out noHome);
 
     /// <summary>
-    /// <paramref name="folder"/> when it is an absolute path; otherwise (unset, empty, relative) a folder of
+    /// <paramref name="folder"/> when it is an absolute path to a folder that exists; otherwise (unset, empty,
+    /// relative, missing, or the file system's root, which is what a user without a home gets) a folder of
     /// this user's own under the system's temporary folder.
     /// </summary>
     public static string Rooted(string? folder, out bool fellBack)
     {
-        fellBack = string.IsNullOrEmpty(folder) || !Path.IsPathRooted(folder);
+        fellBack = string.IsNullOrEmpty(folder) || !Path.IsPathRooted(folder)
+            || Path.TrimEndingDirectorySeparator(folder) == Path.TrimEndingDirectorySeparator(Path.GetPathRoot(folder) ?? "")
+            || !Directory.Exists(folder);
         return fellBack ? StandIn() : folder!;
     }
 

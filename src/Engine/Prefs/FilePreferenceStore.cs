@@ -201,7 +201,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             var lines = new LineReader(reader, MaxLineLength);
             while (lines.Next(out var line, out var tooLong))
             {
-                var reason = tooLong ? "too long" : ReadLine(line.AsSpan(), ref dropped, ref firstDropped);
+                var reason = tooLong ? "too long" : ReadLine(line, ref dropped, ref firstDropped);
                 if (reason == null) continue;
                 skipped++;
                 if (skipped <= LoggedSkips) _log.Write($"Preferences line {lines.Number} skipped: {reason}.");
@@ -261,17 +261,20 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return "not a number";
         }
 
-        var name = key.ToString();
-        if (!_known.Contains(name) && !HasKey(name))
+        // Looked up as text first, so a file of thousands of unknown keys makes no string for each.
+        if (!_known.GetAlternateLookup<ReadOnlySpan<char>>().Contains(key)
+            && !_ints.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key)
+            && !_floats.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key))
         {
             if (_unknownKept >= MaxUnknownKeys)
             {
                 dropped++;
-                firstDropped ??= name;
+                firstDropped ??= key.ToString();
                 return null;
             }
             _unknownKept++;
         }
+        var name = key.ToString();
         if (isInt)
         {
             _floats.Remove(name);
@@ -428,27 +431,45 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return sb.Append('"').ToString();
     }
 
-    /// <summary>Lines of at most a given length; a longer one is read through and reported as too long.</summary>
+    /// <summary>Lines of at most a given length, read in blocks; a longer one is read through and reported as too long.</summary>
     private sealed class LineReader(TextReader reader, int maxLength)
     {
-        private readonly StringBuilder _line = new(64);
+        private readonly char[] _block = new char[1 << 13];
+        private readonly char[] _line = new char[maxLength];
+        private int _at;
+        private int _filled;
 
         public int Number { get; private set; }
 
-        public bool Next(out string line, out bool tooLong)
+        public bool Next(out ReadOnlySpan<char> line, out bool tooLong)
         {
-            _line.Clear();
-            tooLong = false;
+            var length = 0;
             var any = false;
-            int c;
-            while ((c = reader.Read()) >= 0)
+            tooLong = false;
+            while (true)
             {
+                if (_at == _filled)
+                {
+                    _filled = reader.Read(_block, 0, _block.Length);
+                    _at = 0;
+                    if (_filled <= 0)
+                    {
+                        _filled = 0;
+                        break;
+                    }
+                }
                 any = true;
-                if (c == '\n') break;
-                if (_line.Length < maxLength) _line.Append((char)c);
-                else tooLong = true;
+                var rest = _block.AsSpan(_at, _filled - _at);
+                var nl = rest.IndexOf('\n');
+                var piece = nl < 0 ? rest : rest[..nl];
+                var room = Math.Min(piece.Length, maxLength - length);
+                piece[..room].CopyTo(_line.AsSpan(length));
+                length += room;
+                if (room < piece.Length) tooLong = true;
+                _at += nl < 0 ? rest.Length : nl + 1;
+                if (nl >= 0) break;
             }
-            line = _line.ToString();
+            line = _line.AsSpan(0, length);
             if (!any) return false;
             Number++;
             return true;

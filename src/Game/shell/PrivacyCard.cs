@@ -18,7 +18,7 @@ public sealed class PrivacyCard : Behaviour
     public const int VisibleLines = 13;
 
     /// <summary>Characters on a wrapped line; the card's text box fits this many at its font size.</summary>
-    public const int WrapAt = 68;
+    public const int WrapAt = 74;
 
     /// <summary>Lines moved by one wheel notch and by one press of an arrow button.</summary>
     public const int WheelLines = 3;
@@ -28,6 +28,9 @@ public sealed class PrivacyCard : Behaviour
     private const float LineHeight = 50f;
     private const float RepeatDelay = 0.35f;
     private const float RepeatEvery = 0.07f;
+
+    private static readonly Rgba ArrowColour = Rgba.Hex("#3a4066");
+    private static readonly Rgba TrackColour = Rgba.Hex("#2b2f48");
 
     private static string[]? _lines;
 
@@ -225,7 +228,8 @@ public sealed class PrivacyCard : Behaviour
             {
                 FlushParagraph();
                 bullet = false;
-                if (result.Count > 0 && result[^1].Length > 0) result.Add("");
+                // One empty line between paragraphs; none under a heading.
+                if (result.Count > 0 && result[^1].Length > 0 && !result[^1].StartsWith(HeadingMark, StringComparison.Ordinal)) result.Add("");
                 continue;
             }
             if (line.StartsWith('#'))
@@ -289,12 +293,12 @@ public sealed class PrivacyCard : Behaviour
 
         // The scroll bar with its arrow buttons, right of the text.
         var bar = UiKit.Group(t, "PrivacyScroll", UiKit.TopRight, new Vector2(90, VisibleLines * LineHeight), new Vector2(-40, -135), UiKit.TopRight);
-        UiKit.Button(bar.Transform, "PrivacyUp", "\u2191", UiKit.Top, new Vector2(90, 90), Vector2.Zero, UiKit.Ink, () => ScrollBy(-ButtonLines),
+        UiKit.Button(bar.Transform, "PrivacyUp", "\u2191", UiKit.Top, new Vector2(90, 90), Vector2.Zero, ArrowColour, () => ScrollBy(-ButtonLines),
             UiKit.Top, 48);
-        UiKit.Button(bar.Transform, "PrivacyDown", "\u2193", UiKit.Bottom, new Vector2(90, 90), Vector2.Zero, UiKit.Ink, () => ScrollBy(ButtonLines),
+        UiKit.Button(bar.Transform, "PrivacyDown", "\u2193", UiKit.Bottom, new Vector2(90, 90), Vector2.Zero, ArrowColour, () => ScrollBy(ButtonLines),
             UiKit.Bottom, 48);
         _trackHeight = VisibleLines * LineHeight - 2 * 90 - 2 * 14;
-        var track = UiKit.Panel(bar.Transform, "PrivacyTrack", UiKit.Top, new Vector2(20, _trackHeight), new Vector2(0, -104), UiKit.Ink, UiKit.Top);
+        var track = UiKit.Panel(bar.Transform, "PrivacyTrack", UiKit.Top, new Vector2(20, _trackHeight), new Vector2(0, -104), TrackColour, UiKit.Top);
         track.Require<Image>().CornerRadius = 10;
         track.Require<Image>().RaycastTarget = false;
         var thumb = UiKit.Panel(track.Transform, "PrivacyThumb", UiKit.Top, new Vector2(20, _trackHeight), Vector2.Zero, UiKit.Accent, UiKit.Top);

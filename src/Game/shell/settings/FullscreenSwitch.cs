@@ -53,6 +53,9 @@ public sealed class FullscreenSwitch : Behaviour
         Show(screen.IsFullscreen);
     }
 
+    /// <summary>Keeps the window's state for the next launch; bound to the settings screen's save.</summary>
+    public void Store() => World.Prefs.SetInt(PrefKeys.Fullscreen, World.Platform.Screen.IsFullscreen ? 1 : 0);
+
     protected override void OnFrame() => Show(World.Platform.Screen.IsFullscreen);
 
     private void Show(bool on)

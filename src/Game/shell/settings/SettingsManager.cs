@@ -1,4 +1,3 @@
-using System.Globalization;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
@@ -43,7 +42,8 @@ public sealed class SettingsManager : Behaviour
         if (!fps.Equals(_fpsShown))
         {
             _fpsShown = fps;
-            _fpsText = NumberText.Float(fps, CultureInfo.InvariantCulture) + " FPS";
+            // With the player's decimal separator, as the ratio label has it: "59,5 FPS" in much of Europe.
+            _fpsText = NumberText.Float(fps) + " FPS";
         }
         FPStxt.Text = _fpsText;
     }

@@ -48,7 +48,8 @@ public static class SettingsPanel
             m.FPStxt = fpsText;
         });
 
-        FullscreenSwitch.Build(window.Transform, new Vector2(0, -80)).Toggle.WithFocus();
+        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, -80));
+        fullscreen.Toggle.WithFocus();
 
         var slot = UiKit.Group(window.Transform, "ScreenRatioSlot", UiKit.Centre, new Vector2(980, 60), new Vector2(0, -185));
         if (screenRatio != null)
@@ -59,8 +60,16 @@ public static class SettingsPanel
             (screenRatio.Object.GetComponent<UiRect>() ?? screenRatio.Object.AddComponent<UiRect>()).Fill();
         }
 
-        UiKit.Button(window.Transform, "Save", "Save", UiKit.Bottom, new Vector2(400, 130), new Vector2(-230, 50),
+        var save = UiKit.Button(window.Transform, "Save", "Save", UiKit.Bottom, new Vector2(400, 130), new Vector2(-230, 50),
             SaveColour, manager.Save, pivot: UiKit.Bottom).WithFocus();
+        // Saved with the two settings, in the same frame: one write of the file.
+        save.OnClick(fullscreen.Store);
+        var saveCaption = save.Object.Transform.Find("Caption")!.Object.Require<Label>();
+        save.OnClick(save.Object.AddComponent<SavedNotice>(n =>
+        {
+            n.Caption = saveCaption;
+            n.Normal = saveCaption.Text;
+        }).Show);
         UiKit.Button(window.Transform, "Back", "Back", UiKit.Bottom, new Vector2(400, 130), new Vector2(230, 50),
             BackColour, back.Back, pivot: UiKit.Bottom).WithFocus(asDefault: true);
 
@@ -71,6 +80,13 @@ public static class SettingsPanel
 
     /// <summary>The frame rate the screen's slider shows for a stored value: clamped to its range, the default for NaN.</summary>
     public static float FrameRateShown(float stored) => float.IsNaN(stored) ? FrameRateStart : Math.Clamp(stored, FrameRateMin, FrameRateMax);
+
+    /// <summary>Whether the game starts in full screen: when the command line asks, or when it was saved on.</summary>
+    public static bool FullscreenAtStart(IPreferenceStore prefs, bool commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return commandLine || prefs.GetInt(PrefKeys.Fullscreen, 0) == 1;
+    }
 
     /// <summary>The start-up object that applies the stored volume and frame-rate cap; one per scene that wants them applied.</summary>
     public static FpsOnlock AddFpsOnlock(World world)
