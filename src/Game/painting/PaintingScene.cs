@@ -363,15 +363,16 @@ public static class PaintingScene
         UiKit.Text(board.Transform, "Heading", "Tiles painted", 56, UiKit.Top, new Vector2(0, -22), new Vector2(900, 76), UiKit.Paper, pivot: UiKit.Top);
         foreach (var colour in PlayerColour.All)
         {
-            var chip = UiKit.Panel(board.Transform, colour.Name + "Score", new Vector2((colour.Index + 0.5f) / 4f, 0.42f), new Vector2(270, 180),
+            var chip = UiKit.Panel(board.Transform, colour.Name + "Score", new Vector2((colour.Index + 0.5f) / 4f, 0.4f), new Vector2(285, 180),
                 Vector2.Zero, colour.Dark.WithAlpha(0.95f), UiKit.Centre);
             var chipFace = chip.Require<Image>();
             chipFace.OutlineColour = colour.Colour;
             chipFace.OutlineWidth = 7;
             chipFace.CornerRadius = 40;
             chipFace.RaycastTarget = false;
-            UiKit.Symbol(chip.Transform, colour, new Vector2(0.24f, 0.5f), 74);
-            var number = UiKit.Text(chip.Transform, "Number", "0", 100, new Vector2(0.64f, 0.5f), new Vector2(0, 4), new Vector2(170, 130), UiKit.Paper);
+            // White on the chip's dark shade, as on the knobs: the shape reads without the colour.
+            UiKit.Symbol(chip.Transform, colour, new Vector2(0.2f, 0.5f), 62).Colour = Rgba.White;
+            var number = UiKit.Text(chip.Transform, "Number", "0", 92, new Vector2(0.62f, 0.5f), new Vector2(0, 4), new Vector2(190, 130), UiKit.Paper);
             number.OutlineWidth = 9;
             var anim = chip.AddComponent<Animator>();
             anim.Look = new ScoreChipLook(chip.Require<UiRect>(), number, chipFace, colour.Colour);
