@@ -27,6 +27,9 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
     private int _goal = -1;
     private float _best;
     private float _still;
+    private float _onGoal;
+    private bool _roaming;
+    private float _roamed;
 
     /// <summary>The tile it is heading for, or -1.</summary>
     public int Goal => _goal;
@@ -76,7 +79,13 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
     {
         var me = Ground(Round.Player(Colour));
         var mine = Tiles.Picture(Colour);
-        if (_goal < 0 || ReferenceEquals(Tiles.Plates[_goal].Sprite, mine)) Choose(me, Vector2.Zero);
+        // A tile painted over while it stands on it is only won back by stepping off and on again; the
+        // physics gets a moment first to see it step on.
+        _onGoal = _goal >= 0 && OnTile(_goal, me) ? _onGoal + dt : 0f;
+        _roamed += dt;
+        var done = _goal < 0 || _onGoal > 0.1f
+            || (_roaming ? _roamed > 0.5f : ReferenceEquals(Tiles.Plates[_goal].Sprite, mine));
+        if (done) Choose(me, Vector2.Zero);
         if (_goal < 0)
         {
             _knob = Vector2.Zero;
@@ -106,6 +115,14 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
         var dir = Steer(me, to / distance);
         // The joystick reverses both axes on the way to the world (Horizontal drives x, Vertical drives z).
         _knob = -dir;
+    }
+
+    /// <summary>Whether it stands on a tile (its middle over it), where it can no longer step on.</summary>
+    private bool OnTile(int tile, Vector2 me)
+    {
+        var d = Vector2.Abs(_centres[tile] - me);
+        var half = PaintingScene.TileSize / 2f;
+        return d.X < half && d.Y < half;
     }
 
     /// <summary>Bends the way round a character standing close ahead, to the side it is not on.</summary>
@@ -139,7 +156,7 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
         var bestCost = float.MaxValue;
         for (var i = 0; i < _centres.Length; i++)
         {
-            if (ReferenceEquals(Tiles.Plates[i].Sprite, mine)) continue;
+            if (ReferenceEquals(Tiles.Plates[i].Sprite, mine) || OnTile(i, me)) continue;
             var to = _centres[i] - me;
             var d = to.Length();
             var cost = d + World.Random.Value() * 1.2f;
@@ -154,6 +171,16 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
             {
                 bestCost = cost;
                 best = i;
+            }
+        }
+        _roaming = best < 0;
+        _roamed = 0f;
+        if (best < 0)
+        {
+            // Nothing left to paint: stroll on, ready for the next tile someone takes.
+            for (var tries = 0; tries < 8 && (best < 0 || Vector2.Distance(_centres[best], me) < 2f); tries++)
+            {
+                best = World.Random.Range(0, _centres.Length);
             }
         }
         _goal = best;
