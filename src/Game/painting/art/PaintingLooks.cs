@@ -51,7 +51,8 @@ public sealed class TilePopLook : Behaviour
             if (_pop[i] >= 1f) continue;
             _pop[i] = Math.Min(1f, _pop[i] + dt / PopTime);
             var k = _pop[i];
-            var bump = MathF.Sin(MathF.PI * k) * (1f - 0.5f * k);
+            // Settles exactly where it was laid.
+            var bump = k >= 1f ? 0f : MathF.Sin(MathF.PI * k) * (1f - 0.5f * k);
             var s = 1f + 0.3f * bump;
             var t = plate.Transform;
             t.LocalScale = new Vector3(s, s, 1f);

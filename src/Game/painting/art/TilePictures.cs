@@ -73,8 +73,8 @@ public static class TilePictures
         const float k = 0.24f;
         var d = symbol switch
         {
-            SeatSymbol.Circle => p.Length() - 0.8f,
-            SeatSymbol.Square => RoundBox(p, new Vector2(0.7f, 0.7f), 0.08f),
+            SeatSymbol.Circle => p.Length() - 0.74f,
+            SeatSymbol.Square => RoundBox(p, new Vector2(0.66f, 0.66f), 0.03f),
             SeatSymbol.Diamond => (MathF.Abs(p.X) + MathF.Abs(p.Y)) * 0.7071f - 0.68f,
             _ => Triangle(p),
         };
