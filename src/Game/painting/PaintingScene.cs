@@ -371,8 +371,10 @@ public static class PaintingScene
             chipFace.CornerRadius = 40;
             chipFace.RaycastTarget = false;
             // White on the chip's dark shade, as on the knobs: the shape reads without the colour.
-            UiKit.Symbol(chip.Transform, colour, new Vector2(0.2f, 0.5f), 62).Colour = Rgba.White;
-            var number = UiKit.Text(chip.Transform, "Number", "0", 92, new Vector2(0.62f, 0.5f), new Vector2(0, 4), new Vector2(190, 130), UiKit.Paper);
+            UiKit.Symbol(chip.Transform, colour, new Vector2(0.16f, 0.5f), 56).Colour = Rgba.White;
+            // Centred right of the symbol, with room for "100".
+            var number = UiKit.Text(chip.Transform, "Number", "0", 92, new Vector2(0.65f, 0.5f), new Vector2(0, 4), new Vector2(190, 130), UiKit.Paper,
+                pivot: UiKit.Centre);
             number.OutlineWidth = 9;
             var anim = chip.AddComponent<Animator>();
             anim.Look = new ScoreChipLook(chip.Require<UiRect>(), number, chipFace, colour.Colour);

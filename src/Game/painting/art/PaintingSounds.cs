@@ -77,7 +77,8 @@ public static class PaintingSounds
             var env = Math.Min(1f, t / 0.03f) * Math.Clamp((seconds - t) / 0.12f, 0f, 1f);
             o[i] = (a[i] + b[i] * 0.6f + c[i] * 0.25f) * env;
         }
-        return o;
+        // Above the third resonance a throat's buzz only rasps.
+        return Synth.LowPass(o, 3800f);
     }
 
     /// <summary>A two-pole resonance whose centre glides from <paramref name="fromHz"/> to <paramref name="toHz"/>.</summary>
