@@ -280,12 +280,13 @@ public static class PaintingScene
     {
         var panel = canvas.Object.World.Create("PanelTime", canvas);
         panel.AddComponent<UiRect>().Fill();
-        var title = UiKit.Text(panel.Transform, "Title", "Tile Painting", 96, UiKit.Top, new Vector2(0, -70), new Vector2(1400, 130),
-            PlayerColour.Yellow.Colour, pivot: UiKit.Top);
-        title.OutlineWidth = 10;
-        UiKit.Text(panel.Transform, "HowTo", "Run over the tiles to paint them. Most tiles after 30 seconds wins!", 44, UiKit.Top,
-            new Vector2(0, -200), new Vector2(1500, 64), UiKit.Paper, pivot: UiKit.Top).OutlineWidth = 5;
-        var text = UiKit.Text(panel.Transform, "StartText", "", 260, UiKit.Centre, new Vector2(0, 40), new Vector2(1600, 340), UiKit.Paper);
+        // Over the middle of the bare floor, clear of the painters waiting in the corners.
+        var title = UiKit.Text(panel.Transform, "Title", "Tile Painting", 100, UiKit.Centre, new Vector2(0, 300), new Vector2(1400, 136),
+            PlayerColour.Yellow.Colour);
+        title.OutlineWidth = 11;
+        UiKit.Text(panel.Transform, "HowTo", "Run over the tiles to paint them. Most tiles after 30 seconds wins!", 46, UiKit.Centre,
+            new Vector2(0, 195), new Vector2(1500, 66), UiKit.Paper).OutlineWidth = 6;
+        var text = UiKit.Text(panel.Transform, "StartText", "", 260, UiKit.Centre, new Vector2(0, -60), new Vector2(1600, 340), UiKit.Paper);
         text.OutlineWidth = 18;
         text.Shadow = new Vector2(0, 14);
         var anim = panel.AddComponent<Animator>();
