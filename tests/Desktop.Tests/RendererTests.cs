@@ -30,6 +30,14 @@ public sealed class RendererTests
             o.AddComponent<Shape3D>(s => s.Kind = kind);
         }
         w.Create("Glass").AddComponent<Shape3D>(s => s.Colour = new Rgba(1, 1, 1, 0.4f));
+        // A flat picture standing above the shapes, in a colour nothing else has.
+        var picture = w.Create("Picture");
+        picture.Transform.Position = new Vector3(0, 2.3f, 0);
+        picture.AddComponent<SpriteDisplay>(d =>
+        {
+            d.Sprite = Sprite.Paint("magenta", 8, 8, (_, _) => new Rgba(1, 0, 1));
+            d.Size = new Vector2(1.6f, 0.8f);
+        });
         var canvas = UiKit.Canvas(w, "Canvas");
         UiKit.Text(canvas.Transform, "Title", "Победа! Red Win!\nTIE!", 96, UiKit.Top, new Vector2(0, -40), pivot: UiKit.Top);
         UiKit.Symbol(canvas.Transform, PlayerColour.Blue, UiKit.TopLeft, 160, new Vector2(140, -140));
@@ -79,6 +87,16 @@ public sealed class RendererTests
                     }
                 }
                 Assert.True(light > 200, $"{light} light pixels where the title should be");
+                var magenta = 0;
+                for (var y = 0; y < 360; y++)
+                {
+                    for (var px = 0; px < 640; px++)
+                    {
+                        var c = Raylib.GetImageColor(image, px, y);
+                        if (c.R > 220 && c.G < 40 && c.B > 220) magenta++;
+                    }
+                }
+                Assert.True(magenta > 1500, $"{magenta} pixels of the picture");
             }
             finally
             {

@@ -126,13 +126,16 @@ public class ShellNavigationTests
         sim.Step();
         var before = sim.Nav();
         var loads = sim.World.SceneLoads;
-        sim.Tap(sim.Find("ReplayButton"));
+        // The round's own buttons come only at its end; its tests press them there.
+        before.Retart();
+        sim.Step();
         Assert.Equal(GameScenes.TilePainting, sim.SceneName);
         Assert.Equal(loads + 1, sim.World.SceneLoads);
         Assert.NotSame(before, sim.Nav());
 
         sim.Step();
-        sim.Tap(sim.Find("MenuButton"));
+        sim.Nav().ToMenu();
+        sim.Step();
         Assert.Equal(GameScenes.Loading, sim.SceneName);
         sim.Step();
         Assert.Equal(GameScenes.Menu, sim.SceneName);

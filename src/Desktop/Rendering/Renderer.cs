@@ -13,12 +13,14 @@ internal sealed class Renderer : IDisposable
     private readonly FontCache _font;
     private readonly TextCache _texts = new();
     private readonly TextureCache _textures = new();
+    private readonly SpriteDisplayRenderer _sprites;
     private long _frame;
 
     public Renderer(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        _shapes = new ShapeRenderer();
+        _sprites = new SpriteDisplayRenderer(_textures);
+        _shapes = new ShapeRenderer(_sprites);
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log);
         _canvas = new CanvasRenderer(_font, _texts, _textures);
@@ -29,6 +31,7 @@ internal sealed class Renderer : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         if (width <= 0 || height <= 0) return;
         _frame++;
+        _sprites.Frame = _frame;
         Raylib.ClearBackground(Color.Black);
         var camera = world.ActiveCamera;
         if (camera != null) _shapes.Draw(world, camera, width, height);

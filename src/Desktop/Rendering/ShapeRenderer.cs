@@ -39,9 +39,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private int _locLit;
     private float _litState = -1f;
     private bool _cullFront;
+    private readonly SpriteDisplayRenderer? _sprites;
 
-    public ShapeRenderer()
+    public ShapeRenderer(SpriteDisplayRenderer? sprites = null)
     {
+        _sprites = sprites;
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 12, 20);
@@ -116,6 +118,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             DrawShape(placed);
         }
 
+        if (_sprites != null)
+        {
+            _sprites.Draw(world);
+            _cullFront = false;
+            Rlgl.SetCullFace(CullBack);
+        }
         DrawShadows(light);
 
         if (_translucent.Count > 0)

@@ -23,7 +23,7 @@ public static class GameScenes
         .Add(Boxing, BoxingScene.Build)
         .Add(Darts, DartsGame.DartsScene.Build)
         .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
-        .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))
+        .Add(TilePainting, PaintingScene.Build)
         .Add(EngineDemo, EngineDemoScene.Build)
         .Add(Playground, PlaygroundScene.Build)
         .Add("AmbienceDemo", AmbienceDemoScene.Build);
