@@ -26,6 +26,41 @@ public class RobotSkillTests
         return (r, b, t);
     }
 
+    /// <summary>The same over tile-painting rounds of a Red and a Blue robot, the other two standing still.</summary>
+    internal static (int Red, int Blue, int Ties) Painting(RobotSkill red, RobotSkill blue, int rounds)
+    {
+        var (r, b, t) = (0, 0, 0);
+        for (var m = 0; m < rounds; m++)
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt(PrefKeys.PlayerKolvo, 2);
+            prefs.SetInt(PrefKeys.RobotSeats, 0b0011);
+            prefs.SetInt(PrefKeys.RobotsIdle, 0);
+            var sim = new CouchClash.Engine.Testing.Simulation(GameScenes.Create(), prefs, (ulong)(2000 + m)) { FrameTime = 1f / 30f };
+            sim.Open(GameScenes.TilePainting);
+            sim.Step();
+            foreach (var robot in sim.World.All<PaintingRobot>()) robot.Skill = robot.Colour == PlayerColour.Red ? red : blue;
+            var counter = sim.Get<SpriteWorld.CheckPlits>();
+            var round = sim.Get<SpriteWorld.Game>();
+            // Counted once play has ended and the painters stand frozen.
+            Assert.True(sim.RunUntil(() => round.ShadowPanel.ActiveSelf, 45f));
+            counter.Check();
+            if (counter.RedScore > counter.BlueScore) r++;
+            else if (counter.BlueScore > counter.RedScore) b++;
+            else t++;
+        }
+        return (r, b, t);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Skill_decides_painting_rounds_between_robots(RobotSkill red, RobotSkill blue, double least, double most)
+    {
+        var (r, b, t) = Painting(red, blue, 30);
+        var share = r + b == 0 ? 0.5 : r / (double)(r + b);
+        Assert.True(share >= least && share <= most, $"{red} against {blue}: {r} wins, {b} losses, {t} ties");
+    }
+
     public static TheoryData<RobotSkill, RobotSkill, double, double> Pairs => new()
     {
         // Red's skill, Blue's skill, and the range Red's share of the decided matches must fall in.

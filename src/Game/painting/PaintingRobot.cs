@@ -22,6 +22,14 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
     public SpriteWorld.Game Round = null!;
     public CheckPlits Tiles = null!;
 
+    /// <summary>How briskly it moves and how well it picks its next tile.</summary>
+    public RobotSkill Skill = RobotSkill.Normal;
+
+    // By skill, Easy, Normal, Hard: how far it pushes the stick, and how much chance blurs its choice of
+    // the nearest tile (in tile widths of detour it will take for no reason).
+    private static readonly float[] Push = [0.85f, 0.93f, 1f];
+    private static readonly float[] Blur = [3f, 1.2f, 0.5f];
+
     private Vector2[] _centres = [];
     private Vector2 _knob;
     private int _goal = -1;
@@ -41,6 +49,8 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
 
     protected override void OnFirstRun()
     {
+        // One that takes a seat mid-round (a pulled pad) claims it here.
+        World.Input.Seats[Colour.Index].Driver = this;
         _centres = new Vector2[Tiles.Plates.Length];
         for (var i = 0; i < _centres.Length; i++)
         {
@@ -114,7 +124,7 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
         if (distance < 1e-3f) return;
         var dir = Steer(me, to / distance);
         // The joystick reverses both axes on the way to the world (Horizontal drives x, Vertical drives z).
-        _knob = -dir;
+        _knob = -dir * Push[(int)Skill];
     }
 
     /// <summary>Whether it stands on a tile (its middle over it), where it can no longer step on.</summary>
@@ -159,7 +169,7 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
             if (ReferenceEquals(Tiles.Plates[i].Sprite, mine) || OnTile(i, me)) continue;
             var to = _centres[i] - me;
             var d = to.Length();
-            var cost = d + World.Random.Value() * 1.2f;
+            var cost = d + World.Random.Value() * Blur[(int)Skill];
             foreach (var c in PlayerColour.All)
             {
                 if (c == Colour) continue;

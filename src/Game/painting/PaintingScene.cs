@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 using SpriteWorld;
 
 namespace CouchClash.Game;
@@ -104,16 +105,22 @@ public static class PaintingScene
                     round.PlayerYellow = painter.Root;
                     break;
             }
-            if (RobotSeats.Plays(world, colour))
-            {
-                painter.Root.AddComponent<PaintingRobot>(r =>
-                {
-                    r.Colour = colour;
-                    r.Round = round;
-                    r.Tiles = counter;
-                });
-            }
+            if (RobotSeats.Plays(world, colour)) AddRobot(world, round, counter, colour);
         }
+        // A seat whose pad was pulled can be handed to a robot from the pause card.
+        RobotSeats.OfferTakeOver(world, colour => AddRobot(world, round, counter, colour));
+    }
+
+    private static bool AddRobot(World world, SpriteWorld.Game round, CheckPlits counter, PlayerColour colour)
+    {
+        round.Player(colour).AddComponent<PaintingRobot>(r =>
+        {
+            r.Colour = colour;
+            r.Round = round;
+            r.Tiles = counter;
+            r.Skill = RobotSeats.Skill(world.Prefs);
+        });
+        return true;
     }
 
     // ---------------------------------------------------------------- the world
@@ -420,9 +427,9 @@ public static class PaintingScene
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 120), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus();
+            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
         var buttonAnim = buttons.AddComponent<Animator>();
