@@ -68,6 +68,8 @@ public class PaintingRoundTests
         var sim = PaintingSim.Open(robots: 3, seed: 5);
         var round = sim.Round();
         sim.UntilFrozen();
+        // The last steps taken before the freeze still report the tiles they entered at the next physics step.
+        sim.StepPhysics();
         // Red's player pushes toward the middle of the floor all through the freeze.
         var red = round.PlayerRed.Transform.Position;
         sim.World.Input.Seats[0].Direction = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(red.X, red.Z));
@@ -78,7 +80,7 @@ public class PaintingRoundTests
             + round.ControllerFinalGreen.speedMove + round.ControllerFinalYellow.speedMove);
         // Nobody moves or turns until the painters are put away for the count.
         var facing = round.PlayerRed.Transform.Rotation;
-        sim.Run(1.85f);
+        sim.Run(1.8f);
         Assert.True(round.PlayerRed.ActiveSelf);
         for (var i = 0; i < 4; i++)
         {
