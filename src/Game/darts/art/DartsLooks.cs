@@ -29,7 +29,7 @@ internal sealed class BoardLook(Transform holder) : AnimationLook
 /// <summary>A gun: slides in along its aim in the intro ("Move2"), kicks back on each shot ("Move"), slides away at the closing ("Move3").</summary>
 internal sealed class GunLook(Transform body) : AnimationLook
 {
-    private const float Away = 22f;
+    private const float Away = 48f;
     private float _in;
     private float _out;
     private float _kick;
