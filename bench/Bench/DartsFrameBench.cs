@@ -96,3 +96,26 @@ public class DartsFrameBench
         }
     }
 }
+
+/// <summary>Opening the darts scene and running its first frame: the wait between the menu's Darts tile and the game.</summary>
+[MemoryDiagnoser]
+public class DartsSceneLoadBench
+{
+    private Simulation _sim = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _sim = new Simulation(GameScenes.Create(), seed: 3);
+        _sim.Screen.Width = 1920;
+        _sim.Screen.Height = 1080;
+        RobotSeats.SetCount(_sim.World, 4);
+    }
+
+    [Benchmark]
+    public void OpenAndFirstFrame()
+    {
+        _sim.Open(GameScenes.Darts);
+        _sim.Step();
+    }
+}

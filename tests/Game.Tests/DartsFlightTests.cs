@@ -152,3 +152,64 @@ public class DartsFlightTests
         foreach (var name in new[] { "DeleteLeft", "DeleteRight", "DeleteTop", "DeleteBottom", "DartsTable" }) Assert.True(sim.Find(name).Alive);
     }
 }
+
+public class DartsSharedFlightTests
+{
+    /// <summary>A Blue dart carrying the shared flight behaviour, fired from Blue's spot, its colour in flight.</summary>
+    private static (Simulation Sim, KnifeController Kc, SceneObject Dart, transformKnife Flight) SharedDart()
+    {
+        var sim = DartsSim.Open();
+        sim.UntilPlay();
+        sim.HoldBoard();
+        var kc = sim.Kc();
+        var dart = sim.World.Create("SharedKnife", kc.KnifeBase.Transform);
+        dart.Tag = "BluePlayer";
+        dart.Transform.LocalPosition = kc.SpawnBlue;
+        dart.Transform.LocalRotation = kc.KnifePrefabBlue.Transform.LocalRotation;
+        dart.AddComponent<Body2D>(b => b.GravityScale = 0f);
+        dart.AddComponent<BoxCollider2D>(c =>
+        {
+            c.Size = new Vector2(0.8f, DartsScene.DartLength);
+            c.Offset = new Vector2(0, -DartsScene.DartLength / 2f);
+        });
+        var flight = dart.AddComponent<transformKnife>(f => f.SpeedPossBlue = 0.4f);
+        kc.DartFinBlue = false;
+        return (sim, kc, dart, flight);
+    }
+
+    [Fact]
+    public void A_shared_form_dart_moves_by_its_colours_speed_each_frame_and_sticks()
+    {
+        var (sim, kc, dart, flight) = SharedDart();
+        sim.Step();
+        var from = dart.Transform.Position;
+        sim.Step();
+        Assert.Equal(0.4f, Vector3.Distance(from, dart.Transform.Position), 4);
+        Assert.True(sim.RunUntil(() => kc.DartFinBlue, 2f));
+        sim.Step();
+        Assert.Same(sim.Board().Transform, dart.Transform.Parent);
+        Assert.True(flight.Removed);
+        Assert.Equal(0f, flight.SpeedPossBlue);
+        Assert.Equal(1, kc.BlueScore);
+        Assert.True(sim.Log.Contains("Синий дротик попал в цель"));
+    }
+
+    [Fact]
+    public void A_shared_form_dart_knocked_off_keeps_its_collider_and_loses_its_flight_at_once()
+    {
+        var (sim, kc, dart, flight) = SharedDart();
+        // A Red dart already stuck in Blue's way.
+        sim.PressAction(PlayerColour.Red);
+        sim.UntilLanded(PlayerColour.Red);
+        var red = Assert.Single(sim.Stuck());
+        red.Transform.Position = dart.Transform.Position + dart.Transform.Up * 4f;
+        Assert.True(sim.RunUntil(() => kc.OverBoolBlue, 1f));
+        sim.Step();
+        Assert.True(flight.Removed);
+        Assert.True(dart.Require<BoxCollider2D>().Enabled);
+        Assert.Equal(15f, dart.Require<Body2D>().GravityScale);
+        Assert.Equal(3, kc.Players);
+        Assert.True(sim.Log.Contains("Синий дротик попал в другой дротик"));
+        Assert.False(kc.OverBoolRed);
+    }
+}

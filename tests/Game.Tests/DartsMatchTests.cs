@@ -241,6 +241,26 @@ public class DartsMatchTests
     }
 
     [Fact]
+    public void A_cooldown_that_ends_after_the_closing_leaves_the_gun_disarmed()
+    {
+        var sim = DartsSim.Open(2);
+        var kc = sim.Kc();
+        sim.UntilPlay();
+        sim.PressAction(PlayerColour.Red);
+        Assert.False(kc.IfBamRed);
+        kc.Gameover();
+        kc.Gameover();
+        sim.Run(0.4f);
+        Assert.False(kc.IfBamRed);
+        Assert.False(kc.IfBamBlue);
+        var darts = sim.Loose(PlayerColour.Red).Count + sim.Stuck().Count;
+        sim.PressAction(PlayerColour.Red);
+        sim.PressAction(PlayerColour.Blue);
+        Assert.Equal(darts, sim.Loose(PlayerColour.Red).Count + sim.Stuck().Count);
+        Assert.Empty(sim.Loose(PlayerColour.Blue));
+    }
+
+    [Fact]
     public void The_final_buttons_replay_the_match_and_go_back_to_the_menu()
     {
         var sim = DartsSim.Open();

@@ -137,6 +137,7 @@ public static class DartsScene
         cam.Transform.Rotation = Transform.LookRotation(Vector3.UnitZ, Vector3.UnitY);
         var camera = cam.AddComponent<Camera3D>();
         camera.FieldOfView = 44f;
+        cam.AddComponent<DartsCameraFit>().FieldOfView = camera.FieldOfView;
         camera.Background = Rgba.Hex("#141a2e");
         camera.BackgroundTop = Rgba.Hex("#2b2350");
 

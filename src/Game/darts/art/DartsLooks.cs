@@ -29,7 +29,7 @@ internal sealed class BoardLook(Transform holder) : AnimationLook
 /// <summary>A gun: slides in along its aim in the intro ("Move2"), kicks back on each shot ("Move"), slides away at the closing ("Move3").</summary>
 internal sealed class GunLook(Transform body) : AnimationLook
 {
-    private const float Away = 22f;
+    private const float Away = 48f;
     private float _in;
     private float _out;
     private float _kick;
@@ -142,5 +142,27 @@ public sealed class DartsSeatLook : Behaviour
         OutMark.SetActive(true);
         ButtonFace.Colour = new Rgba(0.42f, 0.42f, 0.46f);
         foreach (var s in GunShapes) s.Colour = s.Colour.Scaled(0.4f);
+    }
+}
+
+/// <summary>
+/// Keeps the whole play field in view whatever the window's shape: the camera backs off along its axis
+/// until both the field's half height and its half width fit.
+/// </summary>
+public sealed class DartsCameraFit : Behaviour
+{
+    public float HalfHeight = 21.8f;
+    public float HalfWidth = 39f;
+    public float FieldOfView = 44f;
+
+    protected override void OnFrame()
+    {
+        var screen = World.Platform.Screen;
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var aspect = screen.Width / (float)screen.Height;
+        var tan = MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f));
+        var distance = MathF.Max(HalfHeight, HalfWidth / aspect) / tan;
+        var p = Transform.Position;
+        if (MathF.Abs(p.Z + distance) > 1e-3f) Transform.Position = new Vector3(p.X, p.Y, -distance);
     }
 }
