@@ -266,7 +266,8 @@ public class DartsMatchTests
         var sim = DartsSim.Open();
         var kc = sim.Kc();
         kc.StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        // The buttons come 0.3 s after the verdict and take presses a second later.
+        sim.Run(0.4f + CouchClash.Game.Shell.FinalButtons.UsableAfter);
         sim.Tap(sim.Find("ReplayButton"));
         Assert.Equal(GameScenes.Darts, sim.SceneName);
         Assert.Equal(2, sim.World.SceneLoads);
@@ -274,7 +275,7 @@ public class DartsMatchTests
 
         sim.Step();
         sim.Kc().StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        sim.Run(0.4f + CouchClash.Game.Shell.FinalButtons.UsableAfter);
         sim.Tap(sim.Find("MenuButton"));
         Assert.Equal(0, sim.World.ActiveSceneIndex);
     }

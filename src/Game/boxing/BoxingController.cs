@@ -23,8 +23,6 @@ public sealed class BoxingController : Behaviour
     /// <summary>Knock-out sequences by victim; each victim gets its corner back (<see cref="BoxingScene.Corners"/>).</summary>
     private static readonly string[] RipNames = [nameof(RedRip), nameof(BlueRip), nameof(GreenRip), nameof(YellowRip)];
 
-    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
-
     private readonly bool[] _check = new bool[4];
     private readonly string[] _zone = ["", "", "", ""];
     private readonly SceneObject[] _obj = new SceneObject[4];
@@ -262,33 +260,16 @@ public sealed class BoxingController : Behaviour
     private IEnumerator<Wait> FinalCheck()
     {
         VerdictGiven = true;
-        var winner = -1;
-        for (var i = 0; i < 4 && winner < 0; i++)
-        {
-            var beatsAll = true;
-            for (var j = 0; j < 4; j++)
-            {
-                if (j != i && _score[i] <= _score[j]) beatsAll = false;
-            }
-            if (beatsAll) winner = i;
-        }
+        var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
+        TextWinObj.SetActive(true);
+        FinalWinTextAnim.SetBool(Move, true);
         if (winner >= 0)
         {
-            FinalWinText.Text = WinTexts[winner];
-            FinalWinText.FontSize = 150;
-            FinalWinText.Colour = _winColour[winner];
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
             AS.Volume = 0.45f;
             Play(10);
         }
         else
         {
-            FinalWinText.Text = "TIE!";
-            FinalWinText.FontSize = 200;
-            FinalWinText.Colour = TextTie;
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
             Play(11);
         }
         yield return Wait.ForSeconds(0.3f);

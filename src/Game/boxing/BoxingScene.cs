@@ -375,28 +375,11 @@ public static class BoxingScene
 
     private static void BuildVerdict(Transform canvas, BoxingController bx, SceneManagerScript nav)
     {
-        var win = UiKit.Text(canvas, "WinText", "", 150, UiKit.Centre, new Vector2(0, 40), new Vector2(1800, 280));
-        win.OutlineWidth = 16;
-        win.Shadow = new Vector2(0, 12);
-        var winAnim = win.Object.AddComponent<Animator>();
-        winAnim.Look = new VerdictLook(win.Object.Require<UiRect>());
-        win.Object.SetActive(false);
-        bx.FinalWinText = win;
-        bx.TextWinObj = win.Object;
-        bx.FinalWinTextAnim = winAnim;
-
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
-        // Over the light ring floor: a heavier outline than the screen's other small texts.
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var buttonAnim = buttons.AddComponent<Animator>();
-        buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        bx.ButtonWinObj = buttons;
-        bx.FinalButtonAnim = buttonAnim;
+        var end = FinalScreen.Build(canvas, nav, textY: 40, buttonsY: 190);
+        bx.FinalWinText = end.WinText;
+        bx.TextWinObj = end.WinText.Object;
+        bx.FinalWinTextAnim = end.WinTextAnim;
+        bx.ButtonWinObj = end.Buttons;
+        bx.FinalButtonAnim = end.ButtonsAnim;
     }
 }

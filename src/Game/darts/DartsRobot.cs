@@ -18,6 +18,18 @@ public sealed class DartsRobot : Behaviour, ISeatDriver
     public PlayerColour Colour = PlayerColour.Red;
     public KnifeController KC = null!;
 
+    /// <summary>How carefully it reads the board and how quickly it shoots again.</summary>
+    public RobotSkill Skill = RobotSkill.Normal;
+
+    // By skill, Easy, Normal, Hard: room it wants beside a stuck dart (degrees, least and spread), how badly
+    // it reads the board's speed, its reaction, its pause after a shot, and how soon a crowded board makes
+    // it shoot on hope.
+    private static readonly (float Least, float Spread)[] Clearance = [(3.5f, 3f), (6.5f, 4f), (8f, 4f)];
+    private static readonly (float Least, float Spread)[] Misjudge = [(0.1f, 0.15f), (0.03f, 0.1f), (0.02f, 0.04f)];
+    private static readonly (float Least, float Spread)[] Reaction = [(0.2f, 0.3f), (0.12f, 0.2f), (0.08f, 0.14f)];
+    private static readonly (float Least, float Spread)[] Rest = [(1f, 1.6f), (0.7f, 1.3f), (0.55f, 1.1f)];
+    private static readonly float[] Impatience = [0.002f, 0.0005f, 0.0002f];
+
     /// <summary>The board's pivot: its children tagged with a player tag are the stuck darts.</summary>
     public Transform Board = null!;
 
@@ -44,9 +56,11 @@ public sealed class DartsRobot : Behaviour, ISeatDriver
 
     protected override void OnFirstRun()
     {
+        // One that takes a seat mid-match (a pulled pad) claims it here.
+        World.Input.Seats[Colour.Index].Driver = this;
         // Each robot has its own nerve: how much room it wants and how badly it reads the board.
-        _clearance = 6.5f + World.Random.Value() * 4f;
-        _misjudge = 0.03f + World.Random.Value() * 0.1f;
+        _clearance = Draw(Clearance[(int)Skill]);
+        _misjudge = Draw(Misjudge[(int)Skill]);
         _look = 0.3f + World.Random.Value() * 0.6f;
     }
 
@@ -82,7 +96,7 @@ public sealed class DartsRobot : Behaviour, ISeatDriver
                 _press = true;
                 Presses++;
                 _waited = 0f;
-                _rest = 0.7f + World.Random.Value() * 1.3f;
+                _rest = Draw(Rest[(int)Skill]);
             }
             return;
         }
@@ -90,11 +104,13 @@ public sealed class DartsRobot : Behaviour, ISeatDriver
         if (_look > 0f || _rest > 0f) return;
         _look = 0.08f + World.Random.Value() * 0.12f;
         _waited += _look;
-        var reaction = 0.12f + World.Random.Value() * 0.2f;
+        var reaction = Draw(Reaction[(int)Skill]);
         // The longer the board stays crowded, the likelier a hopeful shot.
-        var impatient = World.Random.Value() < 0.0005f * _waited * _waited;
+        var impatient = World.Random.Value() < Impatience[(int)Skill] * _waited * _waited;
         if (impatient || LooksClear(reaction)) _fireIn = reaction;
     }
+
+    private float Draw((float Least, float Spread) range) => range.Least + range.Spread * World.Random.Value();
 
     private bool CanPlay() =>
         !KC.Closed && !KC.IsOver(Colour) && KC.FireButton(Colour).ActiveInHierarchy && KC.GunReady(Colour);

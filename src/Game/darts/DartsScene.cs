@@ -114,18 +114,24 @@ public static class DartsScene
             seat.Look.KC = kc;
             seat.Look.GunShapes = gun.Shapes;
 
-            if (RobotSeats.Plays(world, colour))
-            {
-                world.Create("Robot" + colour.Name).AddComponent<DartsRobot>(r =>
-                {
-                    r.Colour = colour;
-                    r.KC = kc;
-                    r.Board = board.Pivot.Transform;
-                    r.BoardRadius = BoardRadius;
-                    r.DartSpeed = DartSpeed;
-                });
-            }
+            if (RobotSeats.Plays(world, colour)) AddRobot(world, kc, board.Pivot.Transform, colour);
         }
+        // A seat whose pad was pulled can be handed to a robot from the pause card.
+        RobotSeats.OfferTakeOver(world, colour => AddRobot(world, kc, board.Pivot.Transform, colour));
+    }
+
+    private static bool AddRobot(World world, KnifeController kc, Transform board, PlayerColour colour)
+    {
+        world.Create("Robot" + colour.Name).AddComponent<DartsRobot>(r =>
+        {
+            r.Colour = colour;
+            r.KC = kc;
+            r.Board = board;
+            r.BoardRadius = BoardRadius;
+            r.DartSpeed = DartSpeed;
+            r.Skill = RobotSeats.Skill(world.Prefs);
+        });
+        return true;
     }
 
     // ---------------------------------------------------------------- the world
@@ -290,27 +296,11 @@ public static class DartsScene
 
     private static void BuildVerdict(Transform canvas, KnifeController kc, SceneManagerScript nav)
     {
-        var win = UiKit.Text(canvas, "WinText", "", 150, UiKit.Centre, new Vector2(0, 40), new Vector2(1800, 280));
-        win.OutlineWidth = 16;
-        win.Shadow = new Vector2(0, 12);
-        var winAnim = win.Object.AddComponent<Animator>();
-        winAnim.Look = new VerdictLook(win.Object.Require<UiRect>());
-        win.Object.SetActive(false);
-        kc.FinalWinText = win;
-        kc.TextWinObj = win.Object;
-        kc.FinalWinTextAnim = winAnim;
-
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus();
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var buttonAnim = buttons.AddComponent<Animator>();
-        buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        kc.ButtonWinObj = buttons;
-        kc.FinalButtonAnim = buttonAnim;
+        var end = FinalScreen.Build(canvas, nav, textY: 40, buttonsY: 190);
+        kc.FinalWinText = end.WinText;
+        kc.TextWinObj = end.WinText.Object;
+        kc.FinalWinTextAnim = end.WinTextAnim;
+        kc.ButtonWinObj = end.Buttons;
+        kc.FinalButtonAnim = end.ButtonsAnim;
     }
 }

@@ -21,8 +21,6 @@ public sealed class KnifeController : Behaviour
     private const string MoveInt = "MoveInt";
     private const int Red = 0, Blue = 1, Green = 2, Yellow = 3;
 
-    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
-
     private readonly int[] _score = new int[4];
     private readonly SceneObject[] _prefab = new SceneObject[4];
     private readonly bool[] _ifBam = [true, true, true, true];
@@ -333,33 +331,16 @@ public sealed class KnifeController : Behaviour
 
     private IEnumerator<Wait> FinalCheck()
     {
-        var winner = -1;
-        for (var i = 0; i < 4 && winner < 0; i++)
-        {
-            var beatsAll = true;
-            for (var j = 0; j < 4; j++)
-            {
-                if (j != i && _score[i] <= _score[j]) beatsAll = false;
-            }
-            if (beatsAll) winner = i;
-        }
+        var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
+        TextWinObj.SetActive(true);
+        FinalWinTextAnim.SetBool(Move, true);
         if (winner >= 0)
         {
-            FinalWinText.Text = WinTexts[winner];
-            FinalWinText.FontSize = 150;
-            FinalWinText.Colour = _winColour[winner];
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
             BamsSound.Volume = 0.45f;
             Play(7);
         }
         else
         {
-            FinalWinText.Text = "TIE!";
-            FinalWinText.FontSize = 200;
-            FinalWinText.Colour = TextTie;
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
             Play(8);
         }
         yield return Wait.ForSeconds(0.3f);

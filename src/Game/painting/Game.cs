@@ -19,8 +19,6 @@ public sealed class Game : Behaviour
     private const string MoveInt = "MoveInt";
     private const int Red = 0, Blue = 1, Green = 2, Yellow = 3;
 
-    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
-
     private readonly Label[] _scoreTxt = new Label[4];
     private readonly int[] _scoreFinal = new int[4];
     private readonly Animator[] _textScore = new Animator[4];
@@ -254,34 +252,13 @@ public sealed class Game : Behaviour
     private IEnumerator<Wait> FinalCorate()
     {
         var counter = CheckPlits.Instance!;
-        var winner = -1;
-        for (var i = 0; i < 4 && winner < 0; i++)
-        {
-            var beatsAll = true;
-            for (var j = 0; j < 4; j++)
-            {
-                if (j != i && TilesOf(counter, i) <= TilesOf(counter, j)) beatsAll = false;
-            }
-            if (beatsAll) winner = i;
-        }
-        if (winner >= 0)
-        {
-            FinalWinText.Text = WinTexts[winner];
-            FinalWinText.FontSize = 150;
-            FinalWinText.Colour = _winColour[winner];
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
-            WinSound.Play();
-        }
-        else
-        {
-            FinalWinText.Text = "TIE!";
-            FinalWinText.FontSize = 200;
-            FinalWinText.Colour = TextTie;
-            TextWinObj.SetActive(true);
-            FinalWinTextAnim.SetBool(Move, true);
-            TieSound.Play();
-        }
+        Span<int> tiles = stackalloc int[4];
+        for (var i = 0; i < 4; i++) tiles[i] = TilesOf(counter, i);
+        var winner = FinalScreen.WriteVerdict(FinalWinText, tiles, _winColour, TextTie);
+        TextWinObj.SetActive(true);
+        FinalWinTextAnim.SetBool(Move, true);
+        if (winner >= 0) WinSound.Play();
+        else TieSound.Play();
         yield return Wait.ForSeconds(0.3f);
         FinalWinTextAnim.SetBool(Move2, true);
         ButtonWinObj.SetActive(true);

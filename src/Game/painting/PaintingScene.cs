@@ -415,27 +415,11 @@ public static class PaintingScene
 
     private static void BuildVerdict(Transform canvas, SpriteWorld.Game round, SceneManagerScript nav)
     {
-        var win = UiKit.Text(canvas, "WinText", "", 150, UiKit.Centre, new Vector2(0, -150), new Vector2(1800, 280));
-        win.OutlineWidth = 16;
-        win.Shadow = new Vector2(0, 12);
-        var winAnim = win.Object.AddComponent<Animator>();
-        winAnim.Look = new VerdictLook(win.Object.Require<UiRect>());
-        win.Object.SetActive(false);
-        round.FinalWinText = win;
-        round.TextWinObj = win.Object;
-        round.FinalWinTextAnim = winAnim;
-
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 120), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var buttonAnim = buttons.AddComponent<Animator>();
-        buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        round.ButtonWinObj = buttons;
-        round.FinalButtonAnim = buttonAnim;
+        var end = FinalScreen.Build(canvas, nav, textY: -150, buttonsY: 120);
+        round.FinalWinText = end.WinText;
+        round.TextWinObj = end.WinText.Object;
+        round.FinalWinTextAnim = end.WinTextAnim;
+        round.ButtonWinObj = end.Buttons;
+        round.FinalButtonAnim = end.ButtonsAnim;
     }
 }

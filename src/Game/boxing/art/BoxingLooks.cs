@@ -122,36 +122,6 @@ internal sealed class JoystickPanelLook(UiRect[] corners, Vector2[] outward) : A
     }
 }
 
-/// <summary>The verdict text drops in with a bounce, then rises to make room for the buttons.</summary>
-internal sealed class VerdictLook(UiRect rect) : AnimationLook
-{
-    private readonly Vector2 _home = rect.Position;
-    private float _in;
-    private float _up;
-
-    public override void Tick(Animator animator, float deltaTime)
-    {
-        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.5f);
-        if (animator.GetBool("Move2")) _up = Math.Min(1f, _up + deltaTime / 0.4f);
-        var s = 0.3f + 0.7f * Ease.OutBack(_in);
-        rect.Transform.LocalScale = new Vector3(s, s, 1f);
-        rect.Position = _home + new Vector2(0, 700f * (1f - Ease.OutCubic(_in)) + 120f * Ease.OutCubic(_up));
-    }
-}
-
-/// <summary>The final buttons slide up from below the screen.</summary>
-internal sealed class ButtonsLook(UiRect rect) : AnimationLook
-{
-    private readonly Vector2 _home = rect.Position;
-    private float _in;
-
-    public override void Tick(Animator animator, float deltaTime)
-    {
-        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.45f);
-        rect.Position = _home - new Vector2(0, 600f * (1f - Ease.OutBack(_in)));
-    }
-}
-
 /// <summary>The camera closes in on the ring at the end of the match.</summary>
 internal sealed class CameraMoveLook(Transform camera, Vector3 nearPosition, Vector3 nearTarget) : AnimationLook
 {

@@ -1,0 +1,100 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
+
+namespace CouchClash.Game;
+
+/// <summary>
+/// The end of a scored match: the verdict text and the final buttons (play again, menu), hidden until the
+/// match shows them. Boxing, darts and tile painting share the look and the rule: the colour whose score
+/// is strictly higher than every other wins, anything else is a tie.
+/// </summary>
+public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObject Buttons, Animator ButtonsAnim)
+{
+    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
+
+    /// <summary>Builds both, hidden; <paramref name="textY"/> and <paramref name="buttonsY"/> place them clear of the game's own board.</summary>
+    public static FinalScreen Build(Transform canvas, SceneManagerScript nav, float textY = 40, float buttonsY = 190)
+    {
+        ArgumentNullException.ThrowIfNull(nav);
+        var win = UiKit.Text(canvas, "WinText", "", 150, UiKit.Centre, new Vector2(0, textY), new Vector2(1800, 280));
+        win.OutlineWidth = 16;
+        win.Shadow = new Vector2(0, 12);
+        var winAnim = win.Object.AddComponent<Animator>();
+        winAnim.Look = new VerdictLook(win.Object.Require<UiRect>());
+        win.Object.SetActive(false);
+
+        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, buttonsY), UiKit.Bottom);
+        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
+        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
+            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
+        // Over light floors too: a heavier outline than the screens' other small texts.
+        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
+            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
+        var buttonAnim = buttons.AddComponent<Animator>();
+        buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
+        buttons.SetActive(false);
+        return new FinalScreen(win, winAnim, buttons, buttonAnim);
+    }
+
+    /// <summary>The colour (0 Red to 3 Yellow) whose score beats each of the others, or -1 for a tie.</summary>
+    public static int Winner(ReadOnlySpan<int> scores)
+    {
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var beatsAll = true;
+            for (var j = 0; j < scores.Length && beatsAll; j++)
+            {
+                if (j != i && scores[i] <= scores[j]) beatsAll = false;
+            }
+            if (beatsAll) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Writes the verdict for <paramref name="scores"/> into <paramref name="text"/>: "Red Win!" and its
+    /// siblings at size 150 in the winner's colour, or "TIE!" at size 200 in <paramref name="tie"/>. Returns the winner or -1.
+    /// </summary>
+    public static int WriteVerdict(Label text, ReadOnlySpan<int> scores, ReadOnlySpan<Rgba> winColours, Rgba tie)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var winner = Winner(scores);
+        text.Text = winner >= 0 ? WinTexts[winner] : "TIE!";
+        text.FontSize = winner >= 0 ? 150 : 200;
+        text.Colour = winner >= 0 ? winColours[winner] : tie;
+        return winner;
+    }
+}
+
+/// <summary>The verdict text drops in with a bounce, then rises to make room for the buttons.</summary>
+internal sealed class VerdictLook(UiRect rect) : AnimationLook
+{
+    private readonly Vector2 _home = rect.Position;
+    private float _in;
+    private float _up;
+
+    public override void Tick(Animator animator, float deltaTime)
+    {
+        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.5f);
+        if (animator.GetBool("Move2")) _up = Math.Min(1f, _up + deltaTime / 0.4f);
+        var s = 0.3f + 0.7f * Ease.OutBack(_in);
+        rect.Transform.LocalScale = new Vector3(s, s, 1f);
+        rect.Position = _home + new Vector2(0, 700f * (1f - Ease.OutCubic(_in)) + 120f * Ease.OutCubic(_up));
+    }
+}
+
+/// <summary>The final buttons slide up from below the screen.</summary>
+internal sealed class ButtonsLook(UiRect rect) : AnimationLook
+{
+    private readonly Vector2 _home = rect.Position;
+    private float _in;
+
+    public override void Tick(Animator animator, float deltaTime)
+    {
+        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.45f);
+        rect.Position = _home - new Vector2(0, 600f * (1f - Ease.OutBack(_in)));
+    }
+}
