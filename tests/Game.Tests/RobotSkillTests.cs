@@ -26,6 +26,24 @@ public class RobotSkillTests
         return (r, b, t);
     }
 
+    /// <summary>The same over two-player darts matches of robots.</summary>
+    internal static (int Red, int Blue, int Ties) Darts(RobotSkill red, RobotSkill blue, int matches)
+    {
+        var (r, b, t) = (0, 0, 0);
+        for (var m = 0; m < matches; m++)
+        {
+            var sim = DartsSim.Open(players: 2, robots: 4, seed: (ulong)(3000 + m));
+            sim.FrameTime = 1f / 30f;
+            foreach (var robot in sim.World.All<DartsGame.DartsRobot>()) robot.Skill = robot.Colour == PlayerColour.Red ? red : blue;
+            var kc = sim.Kc();
+            Assert.True(sim.RunUntil(() => kc.TextWinObj.ActiveSelf, 70f));
+            if (kc.RedScore > kc.BlueScore) r++;
+            else if (kc.BlueScore > kc.RedScore) b++;
+            else t++;
+        }
+        return (r, b, t);
+    }
+
     /// <summary>The same over tile-painting rounds of a Red and a Blue robot, the other two standing still.</summary>
     internal static (int Red, int Blue, int Ties) Painting(RobotSkill red, RobotSkill blue, int rounds)
     {
@@ -77,5 +95,16 @@ public class RobotSkillTests
         var (r, b, t) = Boxing(red, blue, 40);
         var share = r + b == 0 ? 0.5 : r / (double)(r + b);
         Assert.True(share >= least && share <= most, $"{red} against {blue}: {r} wins, {b} losses, {t} ties");
+    }
+
+    [Fact]
+    public void Skill_tells_in_darts_though_luck_weighs_more_there()
+    {
+        // Both ways round, so the corners' own odds cancel out.
+        var (hardAsRed, easyAsBlue, _) = Darts(RobotSkill.Hard, RobotSkill.Easy, 30);
+        var (easyAsRed, hardAsBlue, _) = Darts(RobotSkill.Easy, RobotSkill.Hard, 30);
+        var hard = hardAsRed + hardAsBlue;
+        var easy = easyAsBlue + easyAsRed;
+        Assert.True(hard >= 2 * easy, $"Hard won {hard}, Easy won {easy}");
     }
 }
