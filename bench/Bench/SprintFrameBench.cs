@@ -1,0 +1,48 @@
+using BenchmarkDotNet.Attributes;
+using CouchClash.Engine.Testing;
+using CouchClash.Game;
+using MosnterSptint;
+
+namespace CouchClash.Bench;
+
+/// <summary>
+/// One frame of the monster sprint in full race: four robots tapping through their seats' buttons, the
+/// runners moving and decaying, the race camera and progress strip following, the looks and physics running.
+/// </summary>
+[MemoryDiagnoser]
+public class SprintFrameBench
+{
+    private Simulation _sim = null!;
+    private Controller[] _runners = null!;
+    private TriggerFinish _finish = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _sim = new Simulation(GameScenes.Create(), seed: 5);
+        RobotSeats.SetCount(_sim.World, 4);
+        _sim.Open(GameScenes.MonsterSprint);
+        _finish = _sim.Get<TriggerFinish>();
+        _runners = new Controller[4];
+        foreach (var colour in PlayerColour.All) _runners[colour.Index] = _sim.Find(colour.Name + "Runner").Require<Controller>();
+        // Past "GO!" and a few seconds into the race, so every runner walks or runs.
+        _sim.Run(8f);
+        foreach (var r in _runners)
+        {
+            if (r.speedMove >= 0f) throw new InvalidOperationException("every robot should be running");
+        }
+        if (_finish.PlacePlayer != 0) throw new InvalidOperationException("nobody should have finished yet");
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        // Keep the race on the track however many frames the harness runs: back to the start before the line.
+        foreach (var r in _runners)
+        {
+            var t = r.Transform;
+            if (t.Position.Z < SprintScene.FinishZ + 6f) t.Position = t.Position with { Z = -2f };
+        }
+        _sim.Step(1f / 60f);
+    }
+}

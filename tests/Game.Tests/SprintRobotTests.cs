@@ -1,0 +1,73 @@
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+
+namespace CouchClash.Game.Tests;
+
+public class SprintRobotTests
+{
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "Yellow")]
+    [InlineData(2, "Green Yellow")]
+    [InlineData(4, "Red Blue Green Yellow")]
+    public void Robots_take_the_last_seats(int count, string robots)
+    {
+        var sim = SprintSim.Open(robots: count);
+        foreach (var colour in PlayerColour.All)
+        {
+            var robot = sim.Find(colour.Name + "Runner").GetComponent<SprintRobot>();
+            Assert.Equal(robots.Contains(colour.Name, StringComparison.Ordinal), robot != null);
+            Assert.Same(robot, sim.World.Input.Seats[colour.Index].Driver);
+            if (robot != null) Assert.Equal(BoxingRobot.RobotHint, sim.World.Input.Seats[colour.Index].KeyHint);
+        }
+    }
+
+    /// <summary>A robots' race from start to final buttons: finishing order and time, and each robot's presses.</summary>
+    private static (string Order, double Time, Simulation Sim) Race(ulong seed)
+    {
+        var sim = SprintSim.Open(robots: 4, seed: seed);
+        var msm = sim.Msm();
+        var trig = sim.Finish();
+        sim.Run(4.5f);
+        foreach (var colour in PlayerColour.All)
+        {
+            Assert.Equal(0, sim.Find(colour.Name + "Runner").Require<SprintRobot>().Presses);
+        }
+        Assert.True(sim.RunUntil(() => trig.OnePlace, 30f));
+        var time = sim.World.Time.Now;
+        Assert.True(sim.RunUntil(() => msm.FinalButton.ActiveSelf, 15f));
+        var order = string.Join(" ", PlayerColour.All.OrderBy(c => trig.Place(c.Index) is var p && p > 0 ? p : 9).Select(c => c.Name));
+        return (order, time, sim);
+    }
+
+    [Fact]
+    public void Four_robots_race_through_their_buttons_and_no_two_races_are_alike()
+    {
+        var (order, time, sim) = Race(seed: 5);
+        var trig = sim.Finish();
+        Assert.True(trig.OnePlace && trig.TwoPlace && trig.TreePlace);
+        var rates = new HashSet<float>();
+        foreach (var colour in PlayerColour.All)
+        {
+            var robot = sim.Find(colour.Name + "Runner").Require<SprintRobot>();
+            Assert.InRange(robot.Rate, SprintRobot.SlowestRate, SprintRobot.FastestRate);
+            rates.Add(robot.Rate);
+            // Every press went through the seat to the colour's own button, and every tap to its runner.
+            Assert.Equal(robot.Presses, sim.TapButton(colour).Require<TapButton>().Taps);
+            Assert.True(robot.Presses > 30, colour.Name + " hardly tapped");
+        }
+        Assert.Equal(4, rates.Count);
+
+        // On the final screen the robots keep their hands off the buttons: no replay, no menu.
+        var loads = sim.World.SceneLoads;
+        var presses = PlayerColour.All.Sum(c => sim.Find(c.Name + "Runner").Require<SprintRobot>().Presses);
+        sim.Run(5f);
+        Assert.Equal(loads, sim.World.SceneLoads);
+        Assert.Equal(presses, PlayerColour.All.Sum(c => sim.Find(c.Name + "Runner").Require<SprintRobot>().Presses));
+
+        var others = new[] { Race(seed: 6), Race(seed: 7) };
+        Assert.Contains(others, r => r.Order != order || Math.Abs(r.Time - time) > 0.1);
+        // A human rate: the first runner over the line needs several seconds of tapping.
+        foreach (var t in others.Select(r => r.Time).Append(time)) Assert.InRange(t, 4.95 + 4, 4.95 + 20);
+    }
+}
