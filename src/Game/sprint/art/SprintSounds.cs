@@ -34,9 +34,9 @@ public static class SprintSounds
     /// <summary>A starter's whistle: a bright tone swept up an octave, with a trill on top.</summary>
     private static AudioClip BuildGo()
     {
-        var sweep = Synth.Tone(Waveform.Square, 660f, 1320f, 0.18f, 0.12f, attack: 0.005f, release: 0.02f);
-        var hold = Synth.LowPass(Synth.Tone(Waveform.Square, 1320f, 1318f, 0.45f, 0.14f, attack: 0.01f, release: 0.3f), 5000f);
-        var trill = Synth.Tone(Waveform.Sine, 2640f, 2600f, 0.45f, 0.1f, attack: 0.02f, release: 0.3f);
+        var sweep = Synth.Tone(Waveform.Square, 660f, 1320f, 0.18f, 0.24f, attack: 0.005f, release: 0.02f);
+        var hold = Synth.LowPass(Synth.Tone(Waveform.Square, 1320f, 1318f, 0.45f, 0.28f, attack: 0.01f, release: 0.3f), 5000f);
+        var trill = Synth.Tone(Waveform.Sine, 2640f, 2600f, 0.45f, 0.18f, attack: 0.02f, release: 0.3f);
         return Synth.Clip("sprint-go", Synth.Mix((sweep, 0f), (hold, 0.18f), (trill, 0.18f)));
     }
 
