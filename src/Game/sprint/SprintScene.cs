@@ -265,8 +265,9 @@ public static class SprintScene
             for (var row = 0; row < 2; row++)
             {
                 if ((i + row) % 2 == 1) continue;
-                Block(world, "BannerSquare", new Vector3(-TrackHalfWidth + square * (i + 0.5f), 4.075f + row * 0.45f, FinishZ - 0.28f),
-                    new Vector3(square, 0.45f, 0.02f), Line, shadow: false);
+                // Deeper than the banner, so the chequers show from the podium side too.
+                Block(world, "BannerSquare", new Vector3(-TrackHalfWidth + square * (i + 0.5f), 4.075f + row * 0.45f, FinishZ - 0.4f),
+                    new Vector3(square, 0.45f, 0.24f), Line, shadow: false);
             }
         }
 
@@ -457,7 +458,7 @@ public static class SprintScene
                 UiKit.Paper, TextAlign.Left, new Vector2(0, 0.5f));
             place.OutlineWidth = 6;
             var symbol = UiKit.Symbol(chip.Transform, PlayerColour.Red, new Vector2(0, 0.5f), 62, new Vector2(190, 0));
-            var name = UiKit.Text(chip.Transform, "Name", "", 52, new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(210, 80),
+            var name = UiKit.Text(chip.Transform, "Name", "", 52, new Vector2(0, 0.5f), new Vector2(262, 0), new Vector2(190, 80),
                 UiKit.Paper, TextAlign.Left, new Vector2(0, 0.5f));
             name.OutlineWidth = 6;
             b.Chips[row] = chipImage;
