@@ -33,11 +33,37 @@ public class SprintRobotTests
         {
             Assert.Equal(0, sim.Find(colour.Name + "Runner").Require<SprintRobot>().Presses);
         }
-        Assert.True(sim.RunUntil(() => trig.OnePlace, 30f));
+        // The race camera keeps the field in view: every runner under way and not far behind the leader.
+        var checks = 0;
+        Assert.True(sim.RunUntil(() =>
+        {
+            if (sim.World.Time.FrameCount % 30 == 0) checks += FieldInView(sim);
+            return trig.OnePlace;
+        }, 30f));
+        Assert.True(checks > 20);
         var time = sim.World.Time.Now;
         Assert.True(sim.RunUntil(() => msm.FinalButton.ActiveSelf, 15f));
         var order = string.Join(" ", PlayerColour.All.OrderBy(c => trig.Place(c.Index) is var p && p > 0 ? p : 9).Select(c => c.Name));
         return (order, time, sim);
+    }
+
+    private static int FieldInView(Simulation sim)
+    {
+        var lead = PlayerColour.All.Min(c => sim.Find(c.Name + "Runner").Transform.Position.Z);
+        var seen = 0;
+        foreach (var colour in PlayerColour.All)
+        {
+            var feet = sim.Find(colour.Name + "Runner").Transform.Position;
+            if (feet.Z > -0.3f || feet.Z > lead + RaceCamera.MaxSpread) continue;
+            foreach (var y in new[] { 0f, Characters.Height })
+            {
+                Assert.True(sim.World.TryWorldToScreen(feet with { Y = y }, out var p), colour.Name + " is behind the camera");
+                Assert.InRange(p.X, 0, sim.Screen.Width);
+                Assert.InRange(p.Y, 0, sim.Screen.Height);
+            }
+            seen++;
+        }
+        return seen;
     }
 
     [Fact]
