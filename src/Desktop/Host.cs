@@ -42,6 +42,7 @@ internal sealed class Host : IDisposable
     private SoundOutput? _sound;
     private DesktopInput? _input;
     private WindowScreen? _screen;
+    private FilePreferenceStore? _prefs;
     private bool _windowOpen;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
@@ -69,8 +70,9 @@ internal sealed class Host : IDisposable
             Console.Error.WriteLine(displayError);
             return ExitNoDisplay;
         }
-        using var log = new DesktopLog(AppFolders.LogFile());
+        using var log = new DesktopLog(AppFolders.LogFile(out var noHome));
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
+        if (noHome) log.Write($"No home folder is set; the log is kept in {Path.GetDirectoryName(log.FilePath)}.");
         using var host = new Host(options, scenes, index, log);
         try
         {
@@ -153,6 +155,11 @@ internal sealed class Host : IDisposable
             }
 
             if (timedShot && !shotPending) break;
+            if (world.QuitRequested)
+            {
+                _log.Write("Quit from the menu.");
+                break;
+            }
             if (o.QuitAfter is { } q && world.Time.UnscaledNow + 1e-6 >= q) break;
         }
         wall.Stop();
@@ -191,13 +198,15 @@ internal sealed class Host : IDisposable
     {
         var o = _options;
         var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
+        var noHome = false;
+        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
+        if (noHome) _log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(prefsPath)}.");
         _screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
         var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats);
         var platform = new Engine.Platform
         {
-            Prefs = new FilePreferenceStore(prefsPath, _log),
+            Prefs = _prefs = new FilePreferenceStore(prefsPath, _log, PrefKeys.All),
             Clock = new DesktopClock(o.Clock),
             Battery = BatteryReader.ForThisSystem(),
             Screen = _screen,
@@ -214,7 +223,7 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
-        RobotSeats.SetCount(world, o.Robots);
+        if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
         world.OpenSceneNow(_sceneIndex);
         return world;
     }
@@ -223,12 +232,13 @@ internal sealed class Host : IDisposable
     private bool HostKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        var taps = _input!.Taps;
+        if (taps.Pressed(KeyboardKey.F11) || (alt && (taps.Pressed(KeyboardKey.Enter) || taps.Pressed(KeyboardKey.KpEnter))))
         {
             _screen!.Toggle();
             _log.Write(_screen.IsFullscreen ? "Full screen on." : "Full screen off.");
         }
-        return Raylib.IsKeyPressed(ScreenshotKey);
+        return taps.Pressed(ScreenshotKey);
     }
 
     /// <summary>Saves the frame drawn so far (before it is shown) as a PNG.</summary>
@@ -267,6 +277,7 @@ internal sealed class Host : IDisposable
 
     public void Dispose()
     {
+        _prefs?.Flush();
         _renderer?.Dispose();
         _sound?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();

@@ -32,8 +32,8 @@ internal sealed record DesktopOptions
     /// <summary>Print frames drawn and frames per second at exit (and draw uncapped).</summary>
     public bool Stats { get; init; }
 
-    /// <summary>Robots play the last this many seats (Red, Blue, Green, Yellow order) in the boxing match.</summary>
-    public int Robots { get; init; }
+    /// <summary>Robots play the last this many seats (Red, Blue, Green, Yellow order) in every mini-game; null keeps the menu's choice.</summary>
+    public int? Robots { get; init; }
 
     /// <summary>The local time the game's clock starts at, running on from there; null for the system's own.</summary>
     public TimeSpan? Clock { get; init; }
@@ -98,9 +98,9 @@ internal sealed class CommandLine
         Description = "Draw without a frame-rate cap and print frames drawn and frames per second at exit",
     };
 
-    private readonly Option<int> _robots = new("--robots")
+    private readonly Option<int?> _robots = new("--robots")
     {
-        Description = "Robots box in the last N seats, Red, Blue, Green, Yellow order (4: a robots' match; 1: Yellow)",
+        Description = "Robots play the last N seats, Red, Blue, Green, Yellow order, for this run (4: a robots' match; 1: Yellow; 0: none), whatever the menu's seat strip says",
         HelpName = "N",
         CustomParser = ParseRobots,
     };
@@ -178,12 +178,12 @@ internal sealed class CommandLine
         };
     }
 
-    private static int ParseRobots(ArgumentResult result)
+    private static int? ParseRobots(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
         result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
-        return 0;
+        return null;
     }
 
     private static TimeSpan? ParseClock(ArgumentResult result)

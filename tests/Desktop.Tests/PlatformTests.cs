@@ -75,7 +75,13 @@ public sealed class PlatformTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var dir = AppFolders.LogDirectory(name => name == "XDG_STATE_HOME" ? xdgState : null);
+        var dir = AppFolders.LogDirectory(name => name == "XDG_STATE_HOME" ? xdgState : null, out var noHome);
         Assert.Equal(expected ?? Path.Combine(home, ".local", "state", "CouchClash"), dir);
+        Assert.False(noHome);
+
+        // No home folder at all: still an absolute place, never the folder the game was started from.
+        dir = AppFolders.LogDirectory(_ => null, out noHome, home: "");
+        Assert.True(noHome);
+        Assert.True(Path.IsPathRooted(dir), dir);
     }
 }

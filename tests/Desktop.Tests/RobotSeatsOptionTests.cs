@@ -10,11 +10,11 @@ public sealed class RobotSeatsOptionTests
     }
 
     [Theory]
-    [InlineData(new string[0], 0)]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "--robots", "4" }, 4)]
     [InlineData(new[] { "--robots", "1", "--scene", "Boxing" }, 1)]
     [InlineData(new[] { "--robots", "0" }, 0)]
-    public void Robots_reach_the_options(string[] args, int robots)
+    public void Robots_reach_the_options(string[] args, int? robots)
     {
         var (o, errors) = Parse(args);
         Assert.Equal("", errors);

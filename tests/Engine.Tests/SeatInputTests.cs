@@ -13,7 +13,7 @@ public class SeatInputTests
         public readonly List<string> Events = new();
         public void OnPointerDown(PointerEvent e) => Add("down", e);
         public void OnDrag(PointerEvent e) => Add("drag", e);
-        public void OnPointerUp(PointerEvent e) => Add("up", e);
+        public void OnPointerUp(PointerEvent e) => Add(e.Cancelled ? "cancel" : "up", e);
 
         private void Add(string what, PointerEvent e)
         {
@@ -55,7 +55,7 @@ public class SeatInputTests
     });
 
     [Fact]
-    public void A_held_direction_holds_a_finger_at_the_matching_deflection_and_lifts_it_at_rest()
+    public void A_held_direction_holds_a_finger_at_the_matching_deflection_and_rests_it_in_the_middle_when_let_go()
     {
         var sim = Scene();
         var red = sim.Get<Stick>("Red");
@@ -70,9 +70,64 @@ public class SeatInputTests
         sim.Step();
         seat.Direction = Vector2.Zero;
         sim.Step();
-        Assert.Equal(["down1000 50,0", "drag1000 0,37.5", "drag1000 -30,-60", "up1000 -30,-60"], red.Events);
-        Assert.Null(sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
+        sim.Step();
+        // Letting go is no release: the knob goes back to the pivot and the finger stays down.
+        Assert.Equal(["down1000 50,0", "drag1000 0,37.5", "drag1000 -30,-60", "drag1000 0,0"], red.Events);
+        Assert.Equal(sim.Find("Red"), sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
+        seat.Direction = new Vector2(1, 0);
+        sim.Step();
+        Assert.Equal("drag1000 50,0", red.Events[^1]);
         Assert.Empty(sim.Get<Stick>("Blue").Events);
+    }
+
+    [Fact]
+    public void Under_a_pause_every_lift_lets_go_without_acting_and_the_joystick_is_not_dragged()
+    {
+        var sim = Scene();
+        var red = sim.Get<Stick>("Red");
+        var blue = sim.Get<Stick>("Blue");
+        var seats = sim.World.Input.Seats;
+        seats[0].Direction = new Vector2(1, 0);
+        var blueCentre = sim.ScreenPointOf(sim.Find("Blue"));
+        sim.Press(0, blueCentre);
+        sim.Step();
+        _clicks = 0;
+        sim.World.Pause("test");
+
+        // The key finger: the direction moves focus, not the knob; the action lifts it without a punch.
+        seats[0].Direction = new Vector2(0, 1);
+        sim.Step();
+        seats[0].ActionPressed = true;
+        // The mouse lets go of Blue's joystick.
+        sim.Release(0, blueCentre);
+        sim.Step();
+        Assert.Equal(["down1000 50,0", "cancel1000 50,0"], red.Events);
+        Assert.Equal(["down0 0,0", "cancel0 0,0"], blue.Events);
+        Assert.Equal(0, _clicks);
+        Assert.Equal(0, sim.World.Ui.HeldCount);
+
+        // Nothing left over acts on resume; a held direction takes the joystick again.
+        sim.World.Resume("test");
+        sim.Step();
+        Assert.Equal(["down1000 50,0", "cancel1000 50,0", "down1000 0,75"], red.Events);
+        Assert.Equal(0, _clicks);
+    }
+
+    [Fact]
+    public void A_pulled_pad_lets_its_seats_joystick_go_without_acting()
+    {
+        var sim = Scene();
+        var red = sim.Get<Stick>("Red");
+        var devices = new SeatDevices(Hints);
+        var r = new DeviceReadings();
+        r.Pads[0] = new PadReading { Connected = true, DpadRight = true };
+        devices.Apply(r, sim.World.Input);
+        sim.Step();
+        r.Pads[0] = default;
+        devices.Apply(r, sim.World.Input);
+        sim.Step();
+        Assert.Equal(["down1000 50,0", "cancel1000 50,0"], red.Events);
+        Assert.Null(sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
     }
 
     [Fact]
@@ -193,6 +248,33 @@ public class SeatInputTests
         devices.Apply(r, input);
         Assert.Equal(x, input.Seats[0].Direction.X, 4);
         Assert.Equal(y, input.Seats[0].Direction.Y, 4);
+    }
+
+    [Theory]
+    // Held across the frame, tapped and let go inside it, and both: each is one press.
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_key_press_counts_once_however_short(bool held, bool tapped)
+    {
+        var sim = Scene();
+        var red = sim.Get<Stick>("Red");
+        var devices = new SeatDevices(Hints);
+        var r = new DeviceReadings();
+        _clicks = 0;
+        r.Clusters[0] = new ClusterKeys { Action = held, ActionTapped = tapped };
+        r.PauseTapped = tapped;
+        r.Pause = held;
+        devices.Apply(r, sim.World.Input);
+        Assert.Equal(["pause:Keyboard"], sim.World.Input.Commands);
+        sim.Step();
+        r.Clusters[0].ActionTapped = false;
+        r.PauseTapped = false;
+        devices.Apply(r, sim.World.Input);
+        Assert.Empty(sim.World.Input.Commands);
+        sim.Step();
+        Assert.Equal(["down1000 0,0", "up1000 0,0"], red.Events);
+        Assert.Equal(1, _clicks);
     }
 
     [Fact]

@@ -139,6 +139,80 @@ public class UiTests
         Assert.Equal(60, s.Value);
         Assert.Equal([135f, 240f, 60f], seen);
     }
+
+    private static void PressAction(Simulation sim, int seat)
+    {
+        sim.World.Input.Seats[seat].ActionPressed = true;
+        sim.Step();
+    }
+
+    /// <summary>A focusable button that waits one second, hidden until the test shows it.</summary>
+    private static (Simulation Sim, Button Button) Waiting()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var canvas = w.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = Control(w, canvas.Transform, "Final", new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.Zero);
+            var b = o.AddComponent<Button>();
+            b.Focusable = true;
+            b.UsableAfter = 1f;
+            o.SetActive(false);
+        });
+        sim.Step();
+        return (sim, sim.Get<Button>("Final"));
+    }
+
+    [Theory]
+    // Seconds after showing that the finger goes down and comes up; whether that is a click.
+    [InlineData(0.2f, 0.3f, false)]
+    [InlineData(0.9f, 1.2f, false)]
+    [InlineData(1.05f, 1.2f, true)]
+    public void A_waiting_button_counts_only_a_press_that_began_once_it_was_usable(float down, float up, bool clicks)
+    {
+        var (sim, button) = Waiting();
+        button.Object.SetActive(true);
+        var p = sim.ScreenPointOf(button.Object);
+        sim.Run(down);
+        sim.Press(0, p);
+        sim.Step();
+        sim.Run(up - down);
+        sim.Release(0, p);
+        sim.Step();
+        Assert.Equal(clicks ? 1 : 0, button.ClickCount);
+    }
+
+    [Fact]
+    public void A_waiting_button_ignores_action_keys_until_usable_and_waits_again_when_shown_again()
+    {
+        var (sim, button) = Waiting();
+        button.Object.SetActive(true);
+        sim.Step();
+        Assert.Same(button, sim.World.Ui.Focus.Focused);
+        sim.Run(0.9f);
+        Assert.False(button.Usable);
+        Assert.False(sim.World.Ui.Focus.Armed);
+        PressAction(sim, 0);
+        Assert.Equal(0, button.ClickCount);
+
+        // Held from before: letting go and holding on does nothing; a fresh press does.
+        sim.World.Input.Seats[0].ActionHeld = true;
+        sim.Run(0.3f);
+        Assert.True(button.Usable);
+        Assert.Equal(0, button.ClickCount);
+        PressAction(sim, 0);
+        Assert.Equal(1, button.ClickCount);
+
+        button.Object.SetActive(false);
+        sim.Step();
+        button.Object.SetActive(true);
+        sim.Run(0.5f);
+        PressAction(sim, 1);
+        Assert.Equal(1, button.ClickCount);
+        sim.Run(0.6f);
+        PressAction(sim, 1);
+        Assert.Equal(2, button.ClickCount);
+    }
 }
 
 public class UiAllocationTests

@@ -1,5 +1,6 @@
 using CouchClash.Engine;
 using CouchClash.Engine.Testing;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game.Tests;
 
@@ -73,13 +74,25 @@ public class BoxingMatchTests
     public void The_stored_player_count_sits_colours_out(int? stored, string sittingOut, int players)
     {
         var sim = BoxingSim.Open(stored);
+        sim.Step();
         var bx = sim.Bx();
         Assert.Equal(players, bx.Players);
+        var chipsAt = new List<float>();
         foreach (var colour in PlayerColour.All)
         {
             var plays = !sittingOut.Contains(colour.Name, StringComparison.Ordinal);
             Assert.Equal(plays, bx.Boxer(colour).ActiveSelf);
+            // The whole corner goes: joystick with its key hint, score chip, the post's colour pad.
             Assert.Equal(plays, sim.Find("Joystick" + colour.Name).ActiveSelf);
+            var chip = sim.Find(colour.Name + "Score");
+            Assert.Equal(plays, chip.ActiveSelf);
+            Assert.Equal(plays, sim.Find(colour.Name + "Post").Transform.Children[0].Object.ActiveSelf);
+            if (plays) chipsAt.Add(chip.Require<CouchClash.Engine.UI.UiRect>().AnchorMin.X);
+        }
+        // The chips that play sit side by side in the middle of the bar, with no hole where a colour sits out.
+        for (var i = 0; i < chipsAt.Count; i++)
+        {
+            Assert.Equal(0.5f + (i - (chipsAt.Count - 1) / 2f) * BoxingScoreboard.Slot, chipsAt[i], 4);
         }
         // Red's and Blue's joysticks are never hidden; Green's and Yellow's are the controller's to hide.
         Assert.Same(sim.Find("JoystickGreen"), bx.ContrGreenObj);
@@ -165,7 +178,7 @@ public class BoxingMatchTests
         var sim = BoxingSim.Open();
         var bx = sim.Bx();
         bx.StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        sim.Run(0.3f + FinalButtons.UsableAfter + 0.05f);
         sim.Tap(sim.Find("ReplayButton"));
         Assert.Equal(GameScenes.Boxing, sim.SceneName);
         Assert.Equal(2, sim.World.SceneLoads);
@@ -174,7 +187,7 @@ public class BoxingMatchTests
 
         sim.Step();
         sim.Bx().StartSequence("FinalCheck");
-        sim.Run(0.8f);
+        sim.Run(0.3f + FinalButtons.UsableAfter + 0.05f);
         sim.Tap(sim.Find("MenuButton"));
         Assert.Equal(0, sim.World.ActiveSceneIndex);
         Assert.Equal(2, sim.Prefs.GetInt(PrefKeys.Ads, 0));

@@ -118,7 +118,7 @@ public class BoxingPunchTests
     }
 
     [Fact]
-    public void A_held_seat_direction_runs_the_boxer_and_letting_go_punches()
+    public void A_held_seat_direction_runs_the_boxer_letting_go_stops_it_and_only_the_action_punches()
     {
         var sim = BoxingSim.Open();
         var bx = sim.Bx();
@@ -127,7 +127,6 @@ public class BoxingPunchTests
         seat.Direction = new Vector2(1, 0);
         sim.Run(0.5f);
         Assert.True(bx.RedAnim.GetBool("Run Forward"));
-        Assert.Equal(0, bx.RedAnim.TriggerCount("Attack 01"));
         // Pushed right on screen, Red ran toward world -x, which is screen right for a camera looking along -z.
         Assert.InRange(sim.Feet(Red).X, 4.5f - BoxingScene.Speed * 0.55f, 4.5f - BoxingScene.Speed * 0.4f);
         Assert.Equal(4.5f, sim.Feet(Red).Z, 3);
@@ -135,9 +134,21 @@ public class BoxingPunchTests
         var mark = sim.World.Audio.PlayedCount;
         seat.Direction = Vector2.Zero;
         sim.Step();
-        Assert.Equal(1, bx.RedAnim.TriggerCount("Attack 01"));
+        var stopped = sim.Feet(Red);
+        sim.Run(0.5f);
+        Assert.False(bx.RedAnim.GetBool("Run Forward"));
+        Assert.Equal(stopped, sim.Feet(Red));
+        Assert.Equal(0, bx.RedAnim.TriggerCount("Attack 01"));
+        Assert.Empty(sim.ClipsSince(mark));
+
+        // The action while running throws one punch and the run goes on.
+        seat.Direction = new Vector2(1, 0);
+        sim.Step();
+        seat.ActionPressed = true;
         sim.Run(0.3f);
+        Assert.Equal(1, bx.RedAnim.TriggerCount("Attack 01"));
         Assert.Equal(new[] { 5 }, sim.ClipsSince(mark));
+        Assert.True(bx.RedAnim.GetBool("Run Forward"));
     }
 
     /// <summary>Red in the middle facing +z; its zone reaches from 0.5 to 1.65 ahead of it.</summary>

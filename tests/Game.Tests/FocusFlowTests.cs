@@ -159,9 +159,10 @@ public class FocusFlowTests
         keys.Step();
         var panel = sim.Find("ConsentPanel");
         Assert.True(panel.ActiveInHierarchy);
-        // The panel covers the menu: only its answers are in reach, and neither is chosen for the player.
+        // The panel covers the menu: only its answers and its privacy link are in reach, and no answer is chosen for the player.
         Assert.Equal("ConsentPanelDecline", Focused(sim));
-        Assert.Equal(2, sim.World.Ui.Focus.Candidates.Count);
+        Assert.Equal(["ConsentPanelPrivacy", "ConsentPanelAgree", "ConsentPanelDecline"],
+            sim.World.Ui.Focus.Candidates.Select(c => c.Object.Name));
 
         keys.Run(FocusNavigator.ArmDelay);
         keys.KeyLeft(2);
@@ -183,7 +184,7 @@ public class FocusFlowTests
         Assert.Equal(GameScenes.Menu, sim.SceneName);
     }
 
-    /// <summary>From the menu's first game: the settings button is up from the last one.</summary>
+    /// <summary>From the menu's first game: quit and then the settings button are up from the last one.</summary>
     /// <summary>The menu after consent was answered, two frames in, with keys to press.</summary>
     private static (Simulation Sim, MemoryPreferenceStore Prefs, Devices Keys) SettledMenu()
     {
@@ -204,11 +205,31 @@ public class FocusFlowTests
         for (var i = 0; i < 3; i++) keys.KeyRight(0);
         Assert.Equal(GameScenes.TilePainting + "Button", Focused(sim));
         keys.KeyUp(0);
+        Assert.Equal("QuitButton", Focused(sim));
+        keys.KeyUp(0);
         Assert.Equal("SettingsButton", Focused(sim));
         keys.KeyAction(0);
         var settings = sim.Find("SettingsPanel");
         Assert.True(settings.ActiveInHierarchy);
         return settings;
+    }
+
+    [Fact]
+    public void Keys_reach_the_seat_strip_from_the_player_count_and_turn_a_seat_into_a_robot()
+    {
+        var (sim, prefs, keys) = SettledMenu();
+        keys.Run(FocusNavigator.ArmDelay);
+        // Down from the games to the player count, then right along it to the strip's first chip.
+        keys.KeyDown(1);
+        for (var i = 0; i < 4 && Focused(sim) != "Players4"; i++) keys.KeyRight(1);
+        Assert.Equal("Players4", Focused(sim));
+        keys.KeyRight(1);
+        Assert.Equal("RedSeat", Focused(sim));
+        keys.KeyAction(1);
+        Assert.True(RobotSeats.StoredRobot(prefs, PlayerColour.Red));
+        keys.KeyDown(1);
+        Assert.Equal("IdleRobots", Focused(sim));
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
     }
 
     [Fact]
@@ -269,8 +290,8 @@ public class FocusFlowTests
 
         var mark = sim.World.Audio.PlayedCount;
         OpenSettings(sim, keys);
-        // Three moves right, one up, then the press.
-        Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
+        // Three moves right, two up, then the press.
+        Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
 
         keys.Run(FocusNavigator.ArmDelay);
         for (var i = 0; i < 3; i++) keys.KeyUp(0);

@@ -75,7 +75,7 @@ public class PlaygroundTests
     }
 
     [Fact]
-    public void A_key_cluster_held_right_reads_as_a_finger_at_full_right_deflection_and_lets_go_with_it()
+    public void A_key_cluster_held_right_reads_as_a_finger_at_full_right_deflection_and_rests_when_let_go()
     {
         var sim = Open();
         var red = (MobileController)sim.Find("JoystickRed").Require<IDragHandler>();
@@ -97,10 +97,11 @@ public class PlaygroundTests
         Assert.Equal(byFinger, red.Horizontal());
         Assert.Equal(sim.Find("JoystickRed"), sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
 
+        // Let go of the keys: the knob comes back to the middle under a thumb that is still down.
         keys.Clusters[0].Right = false;
         devices.Apply(keys, sim.World.Input);
         sim.Step();
-        Assert.Null(sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
+        Assert.Equal(sim.Find("JoystickRed"), sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
         Assert.Equal(Vector2.Zero, red.InputVector);
         Assert.Equal(0f, red.Horizontal());
     }

@@ -100,10 +100,17 @@ public class SettingsTests
     [InlineData(60.5f, 60)]
     [InlineData(61.5f, 62)]
     [InlineData(30f, 30)]
-    public void A_stored_frame_rate_is_applied_rounded_halves_to_even(float stored, int applied)
+    [InlineData(0f, 30)]
+    [InlineData(-5f, 30)]
+    [InlineData(99999f, 240)]
+    [InlineData(float.PositiveInfinity, 240)]
+    [InlineData(float.NegativeInfinity, 30)]
+    [InlineData(float.NaN, 60)]
+    public void A_stored_frame_rate_is_applied_as_the_screen_shows_it(float stored, int applied)
     {
         var sim = Demo(s => s.Prefs.SetFloat("FPS", stored));
         Assert.Equal(applied, sim.FrameRate.TargetFrameRate);
+        Assert.Equal(NumberText.Int(applied) + " FPS", OpenSettings(sim).FPStxt.Text);
     }
 
     [Fact]

@@ -30,16 +30,6 @@ public class ShellBootTests
         Assert.Equal(GameScenes.Menu, next.SceneName);
     }
 
-    [Fact]
-    public void The_consent_scene_privacy_link_goes_through_the_safe_opener()
-    {
-        var sim = ShellSim.Create().Open(GameScenes.Consent);
-        sim.Step();
-        sim.Tap(sim.Find("ConsentPrivacy"));
-        Assert.Equal([new Uri(Shell.SafeLink.PrivacyPolicy)], sim.Links.Opened);
-        Assert.Equal(GameScenes.Consent, sim.SceneName);
-    }
-
     [Theory]
     [InlineData(null, false)]
     [InlineData(0, false)]

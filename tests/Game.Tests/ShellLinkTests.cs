@@ -45,13 +45,4 @@ public class ShellLinkTests
         Assert.Equal([new Uri(link)], sim.Links.Opened);
         Assert.False(sim.Log.Contains("Link refused"));
     }
-
-    [Fact]
-    public void The_menus_privacy_link_opens_the_privacy_page()
-    {
-        var sim = ShellSim.Create(ShellSim.Answered()).Open(GameScenes.Menu);
-        sim.Step();
-        sim.Tap(sim.Find("PrivacyLink"));
-        Assert.Equal([new Uri(Shell.SafeLink.PrivacyPolicy)], sim.Links.Opened);
-    }
 }

@@ -24,6 +24,9 @@ internal sealed class DesktopInput
     private readonly bool _hasDemoHold;
     private bool _mouseDown;
 
+    /// <summary>Keys pressed since the last frame, read once a frame; the host asks it for its own keys.</summary>
+    public KeyTaps Taps { get; } = new();
+
     public DesktopInput(ILog log)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -37,6 +40,7 @@ internal sealed class DesktopInput
     {
         ArgumentNullException.ThrowIfNull(world);
         var input = world.Input;
+        Taps.Drain();
         PollMouse(input);
         PollTouch(input);
         ReadKeys();
@@ -56,6 +60,7 @@ internal sealed class DesktopInput
         var pos = Raylib.GetMousePosition();
         var p = new Vector2(pos.X, pos.Y);
         input.HoverPosition = p;
+        input.Scroll += Raylib.GetMouseWheelMove();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PushFinger(0, FingerPhase.Down, p);
@@ -102,16 +107,19 @@ internal sealed class DesktopInput
         for (var seat = 0; seat < clusters.Length; seat++)
         {
             var k = KeyClusters.Keys[seat];
+            var altEnter = alt && k.Action == KeyboardKey.Enter;
             clusters[seat] = new ClusterKeys
             {
                 Up = Raylib.IsKeyDown(k.Up),
                 Down = Raylib.IsKeyDown(k.Down),
                 Left = Raylib.IsKeyDown(k.Left),
                 Right = Raylib.IsKeyDown(k.Right),
-                Action = Raylib.IsKeyDown(k.Action) && !(alt && k.Action == KeyboardKey.Enter),
+                Action = Raylib.IsKeyDown(k.Action) && !altEnter,
+                ActionTapped = Taps.Pressed(k.Action) && !altEnter,
             };
         }
         _readings.Pause = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _readings.PauseTapped = Taps.Pressed(KeyboardKey.Escape);
     }
 
     private void ReadPads()

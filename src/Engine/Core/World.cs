@@ -78,6 +78,11 @@ public sealed class World
 
     public bool IsPausedBy(string reason) => _pauseReasons.Contains(reason);
 
+    /// <summary>Someone asked to leave the game; the host closes the window after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     public ListView<SceneObject> Objects => new(_objects);
     public ListView<Transform> Roots => new(_roots);
 
@@ -502,6 +507,9 @@ public sealed class World
             _pendingScene = -1;
             OpenSceneNow(next);
         }
+
+        // Everything the frame wrote reaches the store's file as one replace.
+        Prefs.Flush();
     }
 
     private void RunFirstRuns(bool paused)

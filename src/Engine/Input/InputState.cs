@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly List<FingerEvent> _events = new(32);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<string> _commands = new(4);
+    private float _scroll;
 
     public InputState()
     {
@@ -44,6 +45,13 @@ public sealed class InputState
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>Mouse-wheel notches this frame: positive away from the player (scroll up), negative towards.</summary>
+    public float Scroll
+    {
+        get => _scroll;
+        set => _scroll = float.IsFinite(value) ? value : 0f;
+    }
 
     /// <summary>Named commands for this frame ("pause", "fullscreen"), with who gave them after a colon.</summary>
     public IReadOnlyList<string> Commands => _commands;
@@ -78,6 +86,7 @@ public sealed class InputState
     {
         _events.Clear();
         _commands.Clear();
+        _scroll = 0f;
         foreach (var s in Seats) s.EndFrame();
     }
 }
@@ -122,5 +131,12 @@ public sealed class SeatState
     /// <summary>Short name of the action key or button, e.g. "Space" or "A".</summary>
     public string ActionHint { get; set; } = "";
 
-    internal void EndFrame() => ActionPressed = false;
+    /// <summary>The pad that held this seat was pulled out this frame: its finger lets go without acting.</summary>
+    public bool DeviceLost { get; set; }
+
+    internal void EndFrame()
+    {
+        ActionPressed = false;
+        DeviceLost = false;
+    }
 }

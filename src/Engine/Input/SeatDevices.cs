@@ -11,6 +11,9 @@ public struct ClusterKeys
     public bool Right;
     public bool Action;
 
+    /// <summary>The action key went down since the last reading, though it may be up again: a tap shorter than a frame.</summary>
+    public bool ActionTapped;
+
     public readonly bool Any => Up || Down || Left || Right || Action;
 }
 
@@ -38,6 +41,9 @@ public sealed class DeviceReadings
 
     /// <summary>The keyboard's pause key (Escape) is held.</summary>
     public bool Pause { get; set; }
+
+    /// <summary>The pause key went down since the last reading, though it may be up again.</summary>
+    public bool PauseTapped { get; set; }
 }
 
 /// <summary>How a seat's key cluster is shown to players, e.g. "W A S D" and "Q".</summary>
@@ -121,7 +127,9 @@ public sealed class SeatDevices
             _padStart[p] = false;
             var lost = _seatOfPad[p];
             _seatOfPad[p] = -1;
-            if (lost >= 0) input.PushCommand(SeatLost[lost]);
+            if (lost < 0) continue;
+            input.PushCommand(SeatLost[lost]);
+            input.Seats[lost].DeviceLost = true;
         }
         for (var p = 0; p < PadSlots; p++)
         {
@@ -130,7 +138,7 @@ public sealed class SeatDevices
             if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys);
         }
 
-        if (readings.Pause && !_pause) input.PushCommand("pause:Keyboard");
+        if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand("pause:Keyboard");
         _pause = readings.Pause;
 
         for (var seat = 0; seat < InputState.SeatCount; seat++)
@@ -138,7 +146,7 @@ public sealed class SeatDevices
             var k = keys[seat];
             var dir = new Vector2((k.Right ? 1 : 0) - (k.Left ? 1 : 0), (k.Up ? 1 : 0) - (k.Down ? 1 : 0));
             var held = k.Action;
-            var pressed = k.Action && !_keyAction[seat];
+            var pressed = (k.Action && !_keyAction[seat]) || k.ActionTapped;
             _keyAction[seat] = k.Action;
             var pad = PadOfSeat(seat);
             if (pad >= 0)

@@ -4,18 +4,23 @@ namespace CouchClash.Engine.UI;
 
 /// <summary>
 /// Turns each seat's keys or pad into fingers on that seat's on-screen controls, in the input phase
-/// of the frame, before the real fingers are handled:
+/// of the frame, before the real fingers are handled. A seat holds its joystick (the first shown
+/// <see cref="SeatTarget"/> of kind joystick) like a resting thumb:
 /// <list type="bullet">
-/// <item>While the seat's direction is not zero, finger <see cref="JoystickFinger"/> holds its joystick
-/// (the first shown <see cref="SeatTarget"/> of kind joystick) at pivot + direction x size x reach,
-/// moves when the direction changes and lifts when it returns to zero.</item>
-/// <item>The action taps the joystick at its pivot; when the finger is already down, the action lifts it
-/// instead (one release, as a player lifting a thumb) and the finger goes down again next frame if the
-/// direction is still held. The action also taps every shown button target of the seat, with finger
+/// <item>The first push of the direction puts finger <see cref="JoystickFinger"/> down at pivot +
+/// direction x size x reach; it follows the direction while it changes, and when the direction returns
+/// to zero the knob goes back to the pivot with the finger still down, so a player who stops does not
+/// release anything.</item>
+/// <item>Only the action lifts it (one release, as a player lifting a thumb: the punch in boxing); the
+/// finger goes down again next frame if the direction is still held. With no finger down the action taps
+/// the joystick at its pivot. The action also taps every shown button target of the seat, with finger
 /// <see cref="ButtonFinger"/>.</item>
+/// <item>A pad pulled out lifts its seat's finger without the control's action, as does any lift while
+/// the scene is paused (<see cref="PointerEvent.Cancelled"/>).</item>
 /// </list>
 /// Presses go straight to the target control, not to whatever lies on top of it. Like real fingers, no
-/// new press reaches a scene control while the scene is paused, but moves and lifts still do.
+/// new press reaches a scene control while the scene is paused, and a held finger does not drag the
+/// scene's joystick under the pause card (the direction steers the card's focus then).
 /// </summary>
 public sealed class SeatFingers
 {
@@ -62,6 +67,12 @@ public sealed class SeatFingers
             held.On = null;
         }
 
+        if (state.DeviceLost && held.On != null)
+        {
+            _world.Ui.CancelFinger(finger, held.At);
+            held.On = null;
+        }
+
         var dir = state.Direction;
         if (joystick != null)
         {
@@ -78,27 +89,27 @@ public sealed class SeatFingers
                     if (_world.Ui.PressOn(finger, rest, joystick.Object, paused)) _world.Ui.LiftFinger(finger, rest);
                 }
             }
-            else if (dir != Vector2.Zero)
+            else if (held.On == null)
             {
-                var p = PointFor(joystick, dir);
-                if (held.On == null)
+                if (dir != Vector2.Zero)
                 {
+                    var p = PointFor(joystick, dir);
                     if (_world.Ui.PressOn(finger, p, joystick.Object, paused))
                     {
                         held.On = joystick;
                         held.At = p;
                     }
                 }
-                else if (p != held.At)
+            }
+            else if (!paused || joystick.Object.Persistent)
+            {
+                // A resting thumb: no direction puts the knob back in the middle, still held.
+                var p = PointFor(joystick, dir);
+                if (p != held.At)
                 {
                     _world.Ui.MoveFinger(finger, p);
                     held.At = p;
                 }
-            }
-            else if (held.On != null)
-            {
-                _world.Ui.LiftFinger(finger, held.At);
-                held.On = null;
             }
         }
 

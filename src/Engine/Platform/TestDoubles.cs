@@ -44,6 +44,8 @@ public sealed class RecordingLog : ILog
 
     public void Write(string line) => _lines.Add(line);
 
+    public void Clear() => _lines.Clear();
+
     public bool Contains(string fragment) => _lines.Exists(l => l.Contains(fragment, StringComparison.Ordinal));
 }
 

@@ -8,6 +8,11 @@ public interface IPreferenceStore
     float GetFloat(string key, float defaultValue);
     void SetFloat(string key, float value);
     bool HasKey(string key);
+
+    /// <summary>Makes this frame's writes last; the frame loop calls it once at the end of every frame.</summary>
+    void Flush()
+    {
+    }
 }
 
 /// <summary>A store that lives only in memory: for tests and as the fallback when nothing can be written.</summary>

@@ -10,6 +10,8 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 {
     private List<Action> _clicked = new(2);
     private float _press;
+    private double _shownAt;
+    private long _seenFrame = long.MinValue;
 
     public bool Interactable { get; set; } = true;
 
@@ -32,6 +34,25 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public int ClickCount { get; private set; }
 
+    /// <summary>
+    /// Unscaled seconds after the button appears (or its scene comes back from a pause) before it takes
+    /// presses; 0 for at once. A press counts only if it began once the button was usable: a finger put
+    /// down earlier and lifted later, or a key held through, does nothing.
+    /// </summary>
+    public float UsableAfter { get; set; }
+
+    /// <summary>The button takes presses now (see <see cref="UsableAfter"/>).</summary>
+    public bool Usable
+    {
+        get
+        {
+            if (UsableAfter <= 0f) return true;
+            // Shown without a break up to the last frame, for long enough.
+            var frame = World.Time.FrameCount;
+            return _seenFrame >= frame - 1 && World.Time.UnscaledNow + 1e-9 >= _shownAt + UsableAfter;
+        }
+    }
+
     /// <summary>Binds an operation to the button, as a scene wires a control.</summary>
     public Button OnClick(Action action)
     {
@@ -43,14 +64,14 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Presses the button as a tap would: used by key and pad actions.</summary>
     public void Click()
     {
-        if (!Interactable || !IsActiveAndEnabled) return;
+        if (!Interactable || !IsActiveAndEnabled || !Usable) return;
         _press = 1f;
         Fire();
     }
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (!Interactable) return;
+        if (!Interactable || !Usable) return;
         Pressed = true;
     }
 
@@ -81,10 +102,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnFrame()
     {
+        var frame = World.Time.FrameCount;
+        if (_seenFrame < frame - 1) _shownAt = World.Time.UnscaledNow;
+        _seenFrame = frame;
         var img = Target ??= Object.GetComponent<Image>();
         var focus = World.Ui.Focus;
         var focused = focus.Focused == this;
-        var hovered = World.Ui.Hovered == Object || focused;
+        var hovered = (World.Ui.Hovered == Object || focused) && Usable;
         if (img != null)
         {
             img.Colour = !Interactable ? DisabledColour : Pressed ? PressedColour : hovered ? HoveredColour : NormalColour;

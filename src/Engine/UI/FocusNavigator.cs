@@ -13,7 +13,8 @@ namespace CouchClash.Engine.UI;
 /// still mashing punch when a match ends clicks nothing.</item>
 /// <item>A seat's direction pushed past half way moves focus to the nearest candidate that way (left,
 /// right, up or down, whichever the push leans to most): one whose centre lies past the focused control's
-/// edge, sideways distance counted between the rectangles; with none that way focus stays.</item>
+/// edge, sideways distance counted between the rectangles, for left and right one in the same row first;
+/// with none that way focus stays.</item>
 /// <item>On a focused slider, left and right step its value instead (see <see cref="Slider.StepBy"/>),
 /// repeating while held; up and down still move focus.</item>
 /// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.</item>
@@ -35,6 +36,9 @@ public sealed class FocusNavigator
 
     public const float RepeatEvery = 0.08f;
 
+    /// <summary>Added to the score of a sideways candidate that does not share the focused control's row.</summary>
+    private const float OffLine = 100_000f;
+
     private readonly World _world;
     private readonly List<Behaviour> _candidates = new(16);
     private readonly List<Behaviour> _previous = new(16);
@@ -49,8 +53,8 @@ public sealed class FocusNavigator
     /// <summary>The focused button (which an action press would click) or slider, or null.</summary>
     public Behaviour? Focused { get; private set; }
 
-    /// <summary>The focused button takes action presses now.</summary>
-    public bool Armed => Focused != null && _world.Time.UnscaledNow + 1e-9 >= _armedAt;
+    /// <summary>The focused control takes action presses now (a button that is not yet usable does not).</summary>
+    public bool Armed => Focused != null && _world.Time.UnscaledNow + 1e-9 >= _armedAt && Focused is not Button { Usable: false };
 
     /// <summary>This frame's candidates in draw order.</summary>
     public ListView<Behaviour> Candidates => new(_candidates);
@@ -285,7 +289,14 @@ public sealed class FocusNavigator
                 : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
             // Within about 60 degrees of the push: a control far off to the side is not "that way".
             if (across > 2f * along) continue;
-            var score = along + 2f * across;
+            // Nearness that way counts from edge to edge too, so a wide control next door beats a small one
+            // further along whose centre happens to be nearer. Sideways, one in the focused control's row
+            // (overlapping it in height) beats any above or below, so left from a button goes to its
+            // neighbour, not to a wide link just above them both.
+            var gap = MathF.Max(0f, horizontal
+                ? (sign > 0 ? min.X - fromMax.X : fromMin.X - max.X)
+                : (sign > 0 ? min.Y - fromMax.Y : fromMin.Y - max.Y));
+            var score = gap + 0.25f * along + 2f * across + (horizontal && across > 0f ? OffLine : 0f);
             if (score < bestScore)
             {
                 bestScore = score;

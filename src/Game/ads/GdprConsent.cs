@@ -10,7 +10,8 @@ public sealed class GdprConsent : Behaviour
 
     public void Decline() => Answer(0);
 
-    public void OpenPrivacyPolicy() => SafeLink.Open(World, SafeLink.PrivacyPolicy);
+    /// <summary>Our own policy, on a card in the game: nothing to fetch, nothing that can fail to open.</summary>
+    public void OpenPrivacyPolicy() => PrivacyCard.Open(World);
 
     private void Answer(int agreed)
     {

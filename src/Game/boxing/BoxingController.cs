@@ -120,6 +120,9 @@ public sealed class BoxingController : Behaviour
     /// <summary>The player count read at the start.</summary>
     public int Players;
 
+    /// <summary>The verdict has read the scores; knock-outs after it still count but decide nothing.</summary>
+    public bool VerdictGiven { get; private set; }
+
     public AudioSource AS = null!;
     public List<AudioClip> Audios = new();
 
@@ -258,6 +261,7 @@ public sealed class BoxingController : Behaviour
 
     private IEnumerator<Wait> FinalCheck()
     {
+        VerdictGiven = true;
         var winner = -1;
         for (var i = 0; i < 4 && winner < 0; i++)
         {

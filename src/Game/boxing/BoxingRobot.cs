@@ -6,9 +6,9 @@ namespace CouchClash.Game;
 
 /// <summary>
 /// Plays one seat the way a person on the keys would: it holds the seat's direction, which the joystick
-/// reads as a held finger, to chase the nearest opponent in play, and throws a punch by letting go for
-/// one frame (the finger lifts) when an opponent is in its zone, after a short reaction time. It never
-/// touches the match's state itself.
+/// reads as a held finger, to chase the nearest opponent in play, and throws a punch by pressing the
+/// seat's action (the finger lifts: the release) when an opponent is in its zone, after a short reaction
+/// time. It never touches the match's state itself.
 /// </summary>
 public sealed class BoxingRobot : Behaviour, ISeatDriver
 {
@@ -20,7 +20,20 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     public PlayerColour Colour = PlayerColour.Red;
     public BoxingController BX = null!;
 
+    /// <summary>How fast it reacts to an opponent in its zone and how often it fumbles the chance.</summary>
+    public RobotSkill Skill = RobotSkill.Normal;
+
+    // By skill, Easy, Normal, Hard: reaction (least, spread), pause after a punch (least, spread), time
+    // between jabs at thin air (least, spread), the chance of fumbling a ready punch, and how far off its
+    // line it wanders while closing in.
+    private static readonly (float Least, float Spread)[] Reaction = [(0.15f, 0.38f), (0.12f, 0.3f), (0.1f, 0.24f)];
+    private static readonly (float Least, float Spread)[] Recover = [(0.45f, 0.5f), (0.35f, 0.4f), (0.3f, 0.3f)];
+    private static readonly (float Least, float Spread)[] Jabs = [(0.7f, 1.2f), (1.2f, 2f), (2.5f, 3f)];
+    private static readonly float[] Fumble = [0.18f, 0.12f, 0.08f];
+    private static readonly float[] Wander = [0.9f, 0.55f, 0.3f];
+
     private Vector2 _knob;
+    private bool _punch;
     private float _reaction = -1f;
     private float _cooldown;
     private float _whiff = 2f;
@@ -35,6 +48,8 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
 
     protected override void OnFirstRun()
     {
+        // One that takes a seat mid-match (a pulled pad) claims it here.
+        World.Input.Seats[Colour.Index].Driver = this;
         // Each robot circles at its own pace, so four of them do not move as one.
         _phase = World.Random.Value() * MathF.Tau;
         _wobble = 0.6f + World.Random.Value() * 0.8f;
@@ -42,6 +57,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
 
     protected override void OnFrame()
     {
+        _punch = false;
         if (!Playing())
         {
             _knob = Vector2.Zero;
@@ -50,8 +66,9 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
         {
             Think(World.Time.DeltaTime, out var knob, out var punch);
             if (punch) Punches++;
-            // Letting go for a frame is the punch: the held finger lifts off the joystick.
-            _knob = punch ? Vector2.Zero : knob;
+            // The action is the punch, as on the keys; the next frame's input phase presses it.
+            _punch = punch;
+            _knob = knob;
         }
         // While knocked down the robot keeps its hold, so getting up throws no stray punch.
         // The seat shows the new hold at once; the next frame's input phase writes it again over the devices.
@@ -64,8 +81,8 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
         ArgumentNullException.ThrowIfNull(seat);
         if (!IsActiveAndEnabled) return;
         seat.Direction = _knob;
-        seat.ActionHeld = false;
-        seat.ActionPressed = false;
+        seat.ActionHeld = _punch;
+        seat.ActionPressed = _punch;
         seat.KeyHint = RobotHint;
         seat.ActionHint = "";
     }
@@ -98,13 +115,22 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
 
         if (BX.Check(Colour))
         {
-            if (_reaction < 0f) _reaction = 0.1f + 0.3f * World.Random.Value();
+            var k = (int)Skill;
+            if (_reaction < 0f) _reaction = Draw(Reaction[k]);
             _reaction -= dt;
             if (_reaction <= 0f && _cooldown <= 0f)
             {
-                punch = true;
-                _reaction = -1f;
-                _cooldown = 0.35f + 0.4f * World.Random.Value();
+                if (World.Random.Value() < Fumble[k])
+                {
+                    // Hesitated: the chance may be gone by the time it looks again.
+                    _reaction = Draw(Reaction[k]);
+                }
+                else
+                {
+                    punch = true;
+                    _reaction = -1f;
+                    _cooldown = Draw(Recover[k]);
+                }
             }
         }
         else
@@ -115,20 +141,22 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
             {
                 punch = true;
                 _cooldown = 0.5f;
-                _whiff = 1.2f + 2f * World.Random.Value();
+                _whiff = Draw(Jabs[(int)Skill]);
             }
         }
 
         // Far off, come in on a curve; close in, square up.
         if (distance > CloseRange + 0.6f)
         {
-            var (s, c) = MathF.SinCos(MathF.Sin(_phase) * 0.55f);
+            var (s, c) = MathF.SinCos(MathF.Sin(_phase) * Wander[(int)Skill]);
             dir = new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c);
         }
         var strength = distance > CloseRange ? 1f : 0.5f;
         // The joystick reverses both axes on the way to the world (Horizontal drives x, Vertical drives z).
         knob = new Vector2(-dir.X, -dir.Y) * strength;
     }
+
+    private float Draw((float Least, float Spread) range) => range.Least + range.Spread * World.Random.Value();
 
     private bool Playing() =>
         BX.JostikObj.ActiveInHierarchy && !BX.JostikAnim.GetBool("Move");

@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 using SpriteWorld;
 
 namespace CouchClash.Game;
@@ -64,7 +65,7 @@ public static class BoxingScene
 
         bx.Camera = BuildCamera(world);
         BuildArena(world);
-        BuildRing(world);
+        BuildRing(world, bx);
 
         var canvas = UiKit.Canvas(world, "Canvas");
         var ct = canvas.Transform;
@@ -93,15 +94,21 @@ public static class BoxingScene
             stick.Controller.BX = bx;
             var driver = JoystickKit.Drive(boxer.Root, stick.Controller, boxer.Mover, boxer.Animator, Speed);
             bx.SetSeat(colour, boxer.Root, boxer.Animator, boxer.Mover, zone, driver);
-            if (RobotSeats.Plays(world, colour))
-            {
-                boxer.Root.AddComponent<BoxingRobot>(r =>
-                {
-                    r.Colour = colour;
-                    r.BX = bx;
-                });
-            }
+            if (RobotSeats.Plays(world, colour)) AddRobot(world, bx, colour);
         }
+        // A seat whose pad was pulled can be handed to a robot from the pause card.
+        RobotSeats.OfferTakeOver(world, colour => bx.Boxer(colour).ActiveSelf && AddRobot(world, bx, colour));
+    }
+
+    private static bool AddRobot(World world, BoxingController bx, PlayerColour colour)
+    {
+        bx.Boxer(colour).AddComponent<BoxingRobot>(r =>
+        {
+            r.Colour = colour;
+            r.BX = bx;
+            r.Skill = RobotSeats.Skill(world.Prefs);
+        });
+        return true;
     }
 
     // ---------------------------------------------------------------- the world
@@ -187,7 +194,7 @@ public static class BoxingScene
         });
     }
 
-    private static void BuildRing(World world)
+    private static void BuildRing(World world, BoxingController bx)
     {
         var ring = world.Create("Ring");
         const float apron = 5.7f;
@@ -237,6 +244,12 @@ public static class BoxingScene
                 s.Size = new Vector3(0.36f, 1.3f, 0.36f);
                 s.Offset = new Vector3(0, 0.8f, 0);
                 s.Colour = colour.Colour;
+            });
+            p.AddComponent<CornerPadLook>(l =>
+            {
+                l.BX = bx;
+                l.Colour = colour;
+                l.Pad = pad;
             });
         }
 
@@ -374,9 +387,9 @@ public static class BoxingScene
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 190), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus();
+            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
         // Over the light ring floor: a heavier outline than the screen's other small texts.
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;

@@ -54,11 +54,15 @@ public abstract class MobileController : Behaviour, IPointerDownHandler, IPointe
         if (bg == null || !bg.TryScreenToLocal(e.Position, out var point)) return;
         var size = bg.Layout().Size;
         if (size.X == 0 || size.Y == 0) return;
-        inputVector = new Vector2(point.X / size.X, point.Y / size.Y) * 4f;
+        inputVector = new Vector2(Settle(point.X / size.X * 4f), Settle(point.Y / size.Y * 4f));
         if (inputVector.Length() > 1f) inputVector = Vector2.Normalize(inputVector);
         var knob = joystick?.Object.GetComponent<UiRect>();
         if (knob != null) knob.Position = new Vector2(inputVector.X * size.X * 0.25f, inputVector.Y * size.Y * 0.25f);
     }
+
+    // A finger put back on the pivot comes back through screen space with a rounding error of about 1e-7;
+    // left alone it would read as a push and turn a standing character to face straight up or down.
+    private static float Settle(float v) => MathF.Abs(v) < 1e-4f ? 0f : v;
 
     /// <summary>This colour's punch.</summary>
     private protected abstract void Attack(BoxingController boxing);

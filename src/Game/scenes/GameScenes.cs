@@ -21,7 +21,7 @@ public static class GameScenes
         .Add(Consent, ConsentScene.Build)
         .Add(Menu, MenuScene.Build)
         .Add(Boxing, BoxingScene.Build)
-        .Add(Darts, w => MiniGamePlaceholderScene.Build(w, MiniGame.Darts))
+        .Add(Darts, DartsGame.DartsScene.Build)
         .Add(MonsterSprint, SprintScene.Build)
         .Add(TilePainting, w => MiniGamePlaceholderScene.Build(w, MiniGame.TilePainting))
         .Add(EngineDemo, EngineDemoScene.Build)

@@ -7,7 +7,7 @@ namespace CouchClash.Game;
 
 /// <summary>
 /// The menu, scene "AdDemo": the title, one big button per mini-game, the player count, the privacy link,
-/// the consent panel and a small screen-ratio label. "Decor" behind everything and the top corners are
+/// Quit, the consent panel and a small screen-ratio label. "Decor" behind everything and the top corners are
 /// kept free for the clock, battery, sky decoration and settings.
 /// </summary>
 public static class MenuScene
@@ -33,10 +33,12 @@ public static class MenuScene
 
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
+        SeatStrip.Build(ct, new Vector2(590, 70));
         UiKit.FocusHintLine(ct);
 
+        PrivacyCard.Ensure(world);
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
-            () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.BottomLeft, 34);
+            () => PrivacyCard.Open(world), UiKit.BottomLeft, 34).WithFocus();
 
         var ratio = UiKit.Text(ct, "Test", "", 26, UiKit.BottomRight, new Vector2(-24, 20), new Vector2(560, 40),
             new Rgba(1, 1, 1, 0.75f), TextAlign.Right, UiKit.BottomRight);
@@ -45,8 +47,14 @@ public static class MenuScene
         nav.Test = ratio;
         navObject.AddComponent<RatioWatcher>().Navigation = nav;
 
-        BuildSettings(ct, ratio);
-        BuildConsentPanel(world, ct, nav);
+        var quit = QuitPrompt.Build(ct);
+        // Under the settings button: the bottom row belongs to the player count and the seat strip.
+        UiKit.Button(ct, "QuitButton", "Quit (Esc)", UiKit.TopRight, new Vector2(300, 70), new Vector2(-36, -250), UiKit.PanelColour, quit.Ask,
+            UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
+        (quit.Back, quit.Settings) = BuildSettings(ct, ratio);
+        quit.ConsentPanel = BuildConsentPanel(world, ct, nav);
+        // The question draws over every screen it can be asked from.
+        quit.Object.Transform.SetAsLastSibling();
     }
 
     private static void BuildGames(World world, Transform parent, SceneManagerScript nav)
@@ -73,7 +81,8 @@ public static class MenuScene
 
     private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
     {
-        var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(0, 70), UiKit.Bottom);
+        // Left of the middle, so the seat strip fits beside it.
+        var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(-330, 70), UiKit.Bottom);
         var gt = group.Transform;
         UiKit.Text(gt, "PlayersLabel", "Players", 60, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(300, 80), align: TextAlign.Right, pivot: new Vector2(0, 0.5f));
         var control = group.AddComponent<PlayerCountControl>();
@@ -100,7 +109,7 @@ public static class MenuScene
     }
 
     /// <summary>The settings button under the status bar, and the settings screen, which also holds the ratio label.</summary>
-    private static void BuildSettings(Transform parent, Label ratio)
+    private static (BackManager, SceneObject) BuildSettings(Transform parent, Label ratio)
     {
         var back = parent.Object.AddComponent<BackManager>();
         var settings = SettingsPanel.Build(parent, back, ratio);
@@ -116,9 +125,10 @@ public static class MenuScene
         look.OutlineWidth = 4;
         // The screen draws over the button that opens it.
         settings.Transform.SetAsLastSibling();
+        return (back, settings);
     }
 
-    private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
+    private static SceneObject BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
     {
         var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
@@ -135,7 +145,7 @@ public static class MenuScene
             "to pick ads for you? Either way, every game is free.",
             42, UiKit.Top, new Vector2(0, -165), new Vector2(1180, 200), pivot: UiKit.Top);
         ShellLook.Link(t, "ConsentPanelPrivacy", "Read the privacy policy", UiKit.Bottom, new Vector2(0, 192), new Vector2(600, 66),
-            () => nav.OpenLink(SafeLink.PrivacyPolicy), UiKit.Bottom, 36);
+            () => PrivacyCard.Open(world), UiKit.Bottom, 36).WithFocus();
         UiKit.Button(t, "ConsentPanelAgree", "Yes, personalise", UiKit.Bottom, new Vector2(520, 120), new Vector2(-285, 50), PlayerColour.Green.Colour, () =>
         {
             nav.SelectValue(1);
@@ -151,5 +161,6 @@ public static class MenuScene
         UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
+        return panel;
     }
 }

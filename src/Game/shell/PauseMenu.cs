@@ -21,6 +21,9 @@ public sealed class PauseMenu : Behaviour
 
     private SceneObject _panel = null!;
     private Label _who = null!;
+    private UiRect _resume = null!;
+    private SceneObject _robot = null!;
+    private int _lostSeat = -1;
     private int _pausedInLoad = -1;
     private int _pendingSeatLost = -1;
 
@@ -70,16 +73,23 @@ public sealed class PauseMenu : Behaviour
             _pendingSeatLost = -1;
             if (CanPause || Shown) Pause(seat < PlayerColour.All.Length
                 ? PlayerColour.All[seat].Name + "'s pad was disconnected — any device can take the seat"
-                : "A pad was disconnected — any device can take the seat");
+                : "A pad was disconnected — any device can take the seat", seat);
         }
     }
 
     /// <summary>Only a running mini-game pauses; the menu, consent and boot scenes do not.</summary>
     private bool CanPause => MiniGame.ForScene(World.ActiveSceneName) != null && !World.SceneChangePending;
 
-    private void Pause(string who)
+    private void Pause(string who, int lostSeat = -1)
     {
         _who.Text = who;
+        // A seat left without its pad can be handed to a robot, where the game has one for it.
+        if (lostSeat >= 0) _lostSeat = lostSeat < PlayerColour.All.Length && RobotSeats.CanTakeOver(World, PlayerColour.All[lostSeat]) ? lostSeat : -1;
+        else if (!Shown) _lostSeat = -1;
+        var offer = _lostSeat >= 0;
+        _robot.SetActive(offer);
+        _resume.Size = new Vector2(offer ? 460 : 640, 120);
+        _resume.Position = new Vector2(offer ? -250 : 0, -30);
         _pausedInLoad = World.SceneLoads;
         _panel.SetActive(true);
         World.Pause(Reason);
@@ -89,6 +99,17 @@ public sealed class PauseMenu : Behaviour
     {
         if (Shown) Hide();
     }
+
+    /// <summary>A robot plays the seat whose pad was pulled, from now on in this match; then the match goes on.</summary>
+    public void LetRobotPlay()
+    {
+        if (_lostSeat >= 0) RobotSeats.TakeOver(World, PlayerColour.All[_lostSeat]);
+        _lostSeat = -1;
+        Resume();
+    }
+
+    /// <summary>Whether the card offers a robot for a seat that lost its pad.</summary>
+    public bool OffersRobot => Shown && _robot.ActiveSelf;
 
     public void Replay()
     {
@@ -155,7 +176,12 @@ public sealed class PauseMenu : Behaviour
         var t = card.Transform;
         UiKit.Text(t, "PauseTitle", "Paused", 130, UiKit.Top, new Vector2(0, -50), new Vector2(900, 160), UiKit.Accent, pivot: UiKit.Top);
         _who = UiKit.Text(t, "PausedBy", "", 46, UiKit.Top, new Vector2(0, -220), new Vector2(1040, 70), pivot: UiKit.Top);
-        UiKit.Button(t, "PauseResume", "Resume", UiKit.Centre, new Vector2(640, 120), new Vector2(0, -30), PlayerColour.Green.Colour, Resume).WithFocus(asDefault: true);
+        _resume = UiKit.Button(t, "PauseResume", "Resume", UiKit.Centre, new Vector2(640, 120), new Vector2(0, -30), PlayerColour.Green.Colour, Resume)
+            .WithFocus(asDefault: true).Object.Require<UiRect>();
+        _robot = UiKit.Button(t, "PauseRobot", "Let a robot play", UiKit.Centre, new Vector2(460, 120), new Vector2(250, -30), UiKit.Ink.Scaled(2.2f),
+            LetRobotPlay, textSize: 44).WithFocus().Object;
+        _robot.Require<Image>().OutlineColour = UiKit.Paper;
+        _robot.SetActive(false);
         UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50).WithFocus();
         UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50).WithFocus();
         UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes\n" + UiKit.FocusHint, 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(1000, 70),

@@ -34,4 +34,23 @@ public static class PrefKeys
     /// <summary>Float: frame-rate cap; applied at start with this default (the settings screen defaults to its slider).</summary>
     public const string Fps = "FPS";
     public const float FpsDefault = 60f;
+
+    // ---------------------------------------------------------------- keys of our own, beside the eight
+
+    /// <summary>Integer: 1 when the player saved the settings with full screen on, 0 with it off; unset until then.</summary>
+    public const string Fullscreen = "cc.Fullscreen";
+
+    /// <summary>Integer: bit N set when a robot plays colour N (Red 0, Blue 1, Green 2, Yellow 3), chosen in the menu's seat strip.</summary>
+    public const string RobotSeats = "cc.RobotSeats";
+    public const int RobotSeatsDefault = 0;
+
+    /// <summary>Integer: 1 when robots run the colours a game keeps although nobody plays them (the sprint, tile painting).</summary>
+    public const string RobotsIdle = "cc.RobotsIdle";
+    public const int RobotsIdleDefault = 1;
+
+    /// <summary>Integer: every robot's skill, 0 Easy, 1 Normal, 2 Hard.</summary>
+    public const string RobotSkill = "cc.RobotSkill";
+
+    /// <summary>Every key the game reads or writes: the store always keeps these, whatever else a file holds.</summary>
+    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen, RobotSeats, RobotsIdle, RobotSkill];
 }

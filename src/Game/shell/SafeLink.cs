@@ -6,9 +6,6 @@ namespace CouchClash.Game.Shell;
 /// <summary>Links the game offers, and the one safe way it hands a link to the system.</summary>
 public static class SafeLink
 {
-    /// <summary>Where the privacy policy lives.</summary>
-    public const string PrivacyPolicy = "https://couchclash.example/privacy";
-
     private const int MaxLength = 2048;
     private const int LoggedLength = 60;
 

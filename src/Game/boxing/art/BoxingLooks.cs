@@ -114,7 +114,10 @@ internal sealed class JoystickPanelLook(UiRect[] corners, Vector2[] outward) : A
     {
         if (animator.GetBool("Move2")) _in = Math.Min(1f, _in + deltaTime / 0.45f);
         if (animator.GetBool("Move")) _out = Math.Min(1f, _out + deltaTime / 0.6f);
-        var away = (1f - Ease.OutBack(_in)) + Ease.InCubic(_out);
+        // The bounce is sideways only: the hints of the two sticks on one side face each other, and an
+        // upward overshoot would push them together.
+        var gone = Ease.InCubic(_out);
+        var away = new Vector2(1f - Ease.OutBack(_in), 1f - Ease.OutCubic(_in)) + new Vector2(gone, gone);
         for (var i = 0; i < corners.Length; i++) corners[i].Position = _home[i] + outward[i] * away;
     }
 }

@@ -27,7 +27,9 @@ public sealed class SettingsManager : Behaviour
     {
         // Until something is saved, the sliders keep the values the scene gave them.
         Sound.Value = World.Prefs.GetFloat(PrefKeys.Sound, Sound.Value);
-        FPS.Value = World.Prefs.GetFloat(PrefKeys.Fps, FPS.Value);
+        // The slider would put anything not finite at its low end: NaN reads as the default, infinities as the nearer end.
+        var fps = World.Prefs.GetFloat(PrefKeys.Fps, FPS.Value);
+        FPS.Value = float.IsNaN(fps) ? PrefKeys.FpsDefault : Math.Clamp(fps, Math.Min(FPS.Min, FPS.Max), Math.Max(FPS.Min, FPS.Max));
     }
 
     protected override void OnFrame()

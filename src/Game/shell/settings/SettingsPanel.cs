@@ -67,6 +67,9 @@ public static class SettingsPanel
         return root;
     }
 
+    /// <summary>The frame rate the screen's slider shows for a stored value: clamped to its range, the default for NaN.</summary>
+    public static float FrameRateShown(float stored) => float.IsNaN(stored) ? FrameRateStart : Math.Clamp(stored, FrameRateMin, FrameRateMax);
+
     /// <summary>The start-up object that applies the stored volume and frame-rate cap; one per scene that wants them applied.</summary>
     public static FpsOnlock AddFpsOnlock(World world)
     {

@@ -1,0 +1,150 @@
+using System.Numerics;
+using CouchClash.Engine;
+using CouchClash.Game;
+
+namespace DartsGame;
+
+/// <summary>
+/// Plays one seat of the darts match the way a person on the action key would: it watches the board,
+/// and when the darts already stuck there look as if they will have turned out of its dart's way by the
+/// time the dart arrives, it presses the seat's action, which taps its fire button. It judges the board's
+/// speed roughly, takes a moment to react, never presses faster than a thumb does, and grows impatient
+/// when the board stays crowded, so some of its darts hit others. It never touches the match's state.
+/// </summary>
+public sealed class DartsRobot : Behaviour, ISeatDriver
+{
+    public const string RobotHint = "Robot";
+
+    public PlayerColour Colour = PlayerColour.Red;
+    public KnifeController KC = null!;
+
+    /// <summary>The board's pivot: its children tagged with a player tag are the stuck darts.</summary>
+    public Transform Board = null!;
+
+    /// <summary>The board's radius, where darts stick.</summary>
+    public float BoardRadius = 8f;
+
+    /// <summary>The dart's distance per physics step.</summary>
+    public float DartSpeed = 1f;
+
+    private bool _press;
+    private float _look;
+    private float _fireIn = -1f;
+    private float _rest;
+    private float _waited;
+    private float _clearance;
+    private float _misjudge;
+    private float _lastSpeed;
+    private double _lastLookAt = -1;
+
+    /// <summary>Presses this robot has made.</summary>
+    public int Presses { get; private set; }
+
+    protected override void OnSceneStart() => World.Input.Seats[Colour.Index].Driver = this;
+
+    protected override void OnFirstRun()
+    {
+        // Each robot has its own nerve: how much room it wants and how badly it reads the board.
+        _clearance = 6.5f + World.Random.Value() * 4f;
+        _misjudge = 0.03f + World.Random.Value() * 0.1f;
+        _look = 0.3f + World.Random.Value() * 0.6f;
+    }
+
+    /// <summary>Writes the robot's press into its seat, over whatever its keys said this frame.</summary>
+    public void DriveSeat(SeatState seat)
+    {
+        ArgumentNullException.ThrowIfNull(seat);
+        if (!IsActiveAndEnabled) return;
+        seat.Direction = Vector2.Zero;
+        seat.ActionPressed = _press;
+        seat.ActionHeld = _press;
+        seat.KeyHint = RobotHint;
+        seat.ActionHint = "";
+        _press = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = World.Time.DeltaTime;
+        if (dt <= 0f) return;
+        if (!CanPlay())
+        {
+            _fireIn = -1f;
+            return;
+        }
+        _rest -= dt;
+        if (_fireIn >= 0f)
+        {
+            // Decided: the thumb comes down after the reaction time, whatever the board did meanwhile.
+            _fireIn -= dt;
+            if (_fireIn < 0f)
+            {
+                _press = true;
+                Presses++;
+                _waited = 0f;
+                _rest = 0.7f + World.Random.Value() * 1.3f;
+            }
+            return;
+        }
+        _look -= dt;
+        if (_look > 0f || _rest > 0f) return;
+        _look = 0.08f + World.Random.Value() * 0.12f;
+        _waited += _look;
+        var reaction = 0.12f + World.Random.Value() * 0.2f;
+        // The longer the board stays crowded, the likelier a hopeful shot.
+        var impatient = World.Random.Value() < 0.0005f * _waited * _waited;
+        if (impatient || LooksClear(reaction)) _fireIn = reaction;
+    }
+
+    private bool CanPlay() =>
+        !KC.Closed && !KC.IsOver(Colour) && KC.FireButton(Colour).ActiveInHierarchy && KC.GunReady(Colour);
+
+    /// <summary>Whether no stuck dart will be near this seat's landing point when a dart fired after <paramref name="reaction"/> arrives.</summary>
+    internal bool LooksClear(float reaction)
+    {
+        var rotate = Board.Object.GetComponent<Rotate>();
+        var speed = rotate?.Speed ?? 0f;
+        var spawn = KC.Spawn(Colour);
+        // A dart flies straight at the middle, so it lands at the angle of its spawn point.
+        var landingDeg = MathF.Atan2(spawn.Y, spawn.X) * (180f / MathF.PI);
+        var flightSteps = (spawn.Length() - BoardRadius) / MathF.Max(DartSpeed, 0.01f);
+        var steps = flightSteps + reaction / 0.02f;
+        // It feels the board speeding up or slowing down since its last look, and reads both roughly.
+        var accel = _lastLookAt >= 0 && World.Time.Now > _lastLookAt ? (speed - _lastSpeed) / (float)((World.Time.Now - _lastLookAt) / 0.02) : 0f;
+        _lastSpeed = speed;
+        _lastLookAt = World.Time.Now;
+        var blur = 1f + (World.Random.Value() * 2f - 1f) * _misjudge;
+        var guess = speed * blur;
+        var turn = (speed * steps + 0.5f * accel * steps * steps) * blur;
+        // A dart's length takes a few steps to pass the tails of the darts already in, while the board turns
+        // on: a stuck dart is in the way if it will be at the landing point then or in those last steps.
+        var sweep = guess * 5f;
+        var lo = MathF.Min(0f, sweep) - _clearance;
+        var hi = MathF.Max(0f, sweep) + _clearance;
+        var children = Board.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (PlayerColour.FromPlayerTag(c.Object.Tag) == null) continue;
+            var p = c.Position;
+            var at = MathF.Atan2(p.Y, p.X) * (180f / MathF.PI) + turn;
+            var off = MathF.IEEERemainder(at - landingDeg, 360f);
+            if (off > lo && off < hi) return false;
+        }
+        // Darts of the others still on their way: they will stick at their own landing points and turn on from there.
+        var flying = KC.KnifeBase.Transform.Children;
+        for (var i = 0; i < flying.Count; i++)
+        {
+            var c = flying[i];
+            var colour = PlayerColour.FromPlayerTag(c.Object.Tag);
+            if (colour == null || colour == Colour || KC.IsOver(colour) || KC.DartFin(colour.Index)) continue;
+            var p = c.Position;
+            var arrives = (new Vector2(p.X, p.Y).Length() - BoardRadius) / MathF.Max(DartSpeed, 0.01f);
+            if (arrives > steps) continue;
+            var at = MathF.Atan2(p.Y, p.X) * (180f / MathF.PI) + guess * (steps - arrives);
+            var off = MathF.IEEERemainder(at - landingDeg, 360f);
+            if (off > lo && off < hi) return false;
+        }
+        return true;
+    }
+}
