@@ -76,7 +76,8 @@ public class SprintRobotTests
         foreach (var colour in PlayerColour.All)
         {
             var robot = sim.Find(colour.Name + "Runner").Require<SprintRobot>();
-            Assert.InRange(robot.Rate, SprintRobot.SlowestRate, SprintRobot.FastestRate);
+            var (slowest, fastest) = SprintRobot.RateRange(RobotSkill.Normal);
+            Assert.InRange(robot.Rate, slowest, fastest);
             rates.Add(robot.Rate);
             // Every press went through the seat to the colour's own button, and every tap to its runner.
             Assert.Equal(robot.Presses, sim.TapButton(colour).Require<TapButton>().Taps);
@@ -95,5 +96,42 @@ public class SprintRobotTests
         Assert.Contains(others, r => r.Order != order || Math.Abs(r.Time - time) > 0.1);
         // A human rate: the first runner over the line needs several seconds of tapping.
         foreach (var t in others.Select(r => r.Time).Append(time)) Assert.InRange(t, 4.95 + 4, 4.95 + 20);
+    }
+
+    [Theory]
+    [InlineData(RobotSkill.Easy)]
+    [InlineData(RobotSkill.Normal)]
+    [InlineData(RobotSkill.Hard)]
+    public void Robots_tap_at_the_stored_skill(RobotSkill skill)
+    {
+        var prefs = new MemoryPreferenceStore();
+        RobotSeats.StoreSkill(prefs, skill);
+        var sim = SprintSim.Open(robots: 4, prefs: prefs);
+        sim.Step();
+        var (slowest, fastest) = SprintRobot.RateRange(skill);
+        Assert.All(sim.World.All<SprintRobot>(), r =>
+        {
+            Assert.Equal(skill, r.Skill);
+            Assert.InRange(r.Rate, slowest, fastest);
+        });
+        // Every skill taps faster than the decay takes away at 60 frames a second, and a harder one faster still.
+        Assert.True(slowest * 0.35f > 15f / 60f * 5f);
+        if (skill > RobotSkill.Easy) Assert.True(slowest > SprintRobot.RateRange(skill - 1).Slowest);
+    }
+
+    [Fact]
+    public void A_robot_can_take_over_a_seat_mid_race()
+    {
+        var sim = SprintSim.Open();
+        sim.UntilGo();
+        Assert.True(RobotSeats.CanTakeOver(sim.World, PlayerColour.Red));
+        Assert.True(RobotSeats.TakeOver(sim.World, PlayerColour.Red));
+        sim.Run(3f);
+        var robot = sim.Find("RedRunner").Require<SprintRobot>();
+        Assert.Same(robot, sim.World.Input.Seats[PlayerColour.Red.Index].Driver);
+        Assert.False(RobotSeats.CanTakeOver(sim.World, PlayerColour.Red));
+        Assert.True(robot.Presses > 10);
+        Assert.True(sim.Find("RedRunner").Transform.Position.Z < -1f);
+        Assert.Equal(0f, sim.Find("BlueRunner").Transform.Position.Z);
     }
 }

@@ -8,9 +8,9 @@ namespace CouchClash.Game.Tests;
 internal static class SprintSim
 {
     /// <summary>Opens "MonsterSprint" with robots on the last seats and runs its first frame.</summary>
-    public static Simulation Open(int robots = 0, ulong seed = 1, float frameTime = 1f / 60f)
+    public static Simulation Open(int robots = 0, ulong seed = 1, float frameTime = 1f / 60f, IPreferenceStore? prefs = null)
     {
-        var sim = new Simulation(GameScenes.Create(), seed: seed) { FrameTime = frameTime };
+        var sim = new Simulation(GameScenes.Create(), prefs, seed) { FrameTime = frameTime };
         RobotSeats.SetCount(sim.World, robots);
         sim.Open(GameScenes.MonsterSprint);
         sim.Step();

@@ -10,12 +10,14 @@ namespace CouchClash.Game;
 /// </summary>
 public sealed class SprintRobot : Behaviour, ISeatDriver
 {
-    /// <summary>Slowest and fastest tapping rates, taps a second; each robot picks its own between.</summary>
-    public const float SlowestRate = 5.8f;
-    public const float FastestRate = 8.4f;
+    // By skill, Easy, Normal, Hard: the range each robot's own tapping rate is drawn from (taps a second),
+    // and the chance of a breath after a tap.
+    private static readonly (float Slowest, float Fastest)[] Rates = [(5f, 6.8f), (5.8f, 8.4f), (7.2f, 9.4f)];
+    private static readonly float[] Breath = [0.06f, 0.03f, 0.015f];
 
     public PlayerColour Colour = PlayerColour.Red;
     public MosnterSptintManager MSM = null!;
+    public RobotSkill Skill = RobotSkill.Normal;
 
     private float _rate;
     private float _next = -1f;
@@ -30,7 +32,16 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
     // The seat is the robot's from the scene's start, so its hint says "Robot" on the first frame.
     protected override void OnSceneStart() => World.Input.Seats[Colour.Index].Driver = this;
 
-    protected override void OnFirstRun() => _rate = SlowestRate + (FastestRate - SlowestRate) * World.Random.Value();
+    protected override void OnFirstRun()
+    {
+        // One that takes a seat mid-race (a pulled pad) claims it here.
+        World.Input.Seats[Colour.Index].Driver = this;
+        var (slowest, fastest) = RateRange(Skill);
+        _rate = slowest + (fastest - slowest) * World.Random.Value();
+    }
+
+    /// <summary>The tapping rates, taps a second, that robots of a skill draw their own from.</summary>
+    public static (float Slowest, float Fastest) RateRange(RobotSkill skill) => Rates[(int)skill];
 
     protected override void OnFrame()
     {
@@ -52,7 +63,7 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
         _pending = true;
         var gap = 1f / _rate * (0.7f + 0.6f * World.Random.Value());
         // Now and then a breath, as people do.
-        if (World.Random.Value() < 0.03f) gap += 0.25f + 0.3f * World.Random.Value();
+        if (World.Random.Value() < Breath[(int)Skill]) gap += 0.25f + 0.3f * World.Random.Value();
         // After a long frame it presses on the next one, not several times over.
         _next = MathF.Max(_next + gap, 0f);
     }

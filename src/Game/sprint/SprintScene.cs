@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Shell;
 using MosnterSptint;
 
 namespace CouchClash.Game;
@@ -92,15 +93,10 @@ public static class SprintScene
             });
             controllers[colour.Index] = c;
             runners[colour.Index] = monster.Root.Transform;
-            if (RobotSeats.Plays(world, colour))
-            {
-                monster.Root.AddComponent<SprintRobot>(r =>
-                {
-                    r.Colour = colour;
-                    r.MSM = msm;
-                });
-            }
+            if (RobotSeats.Plays(world, colour)) AddRobot(world, msm, monster.Root, colour);
         }
+        // A seat whose pad was pulled can be handed to a robot from the pause card.
+        RobotSeats.OfferTakeOver(world, colour => AddRobot(world, msm, runners[colour.Index].Object, colour));
         msm.ConrlRed = trig.RedMove = controllers[0];
         msm.ConrlBlue = trig.BlueMove = controllers[1];
         msm.ConrlGreen = trig.GreenMove = controllers[2];
@@ -129,6 +125,17 @@ public static class SprintScene
         shadow.SetActive(false);
         msm.ShadowPer = shadow;
         msm.ShadowPerAnim = shadowAnim;
+    }
+
+    private static bool AddRobot(World world, MosnterSptintManager msm, SceneObject runner, PlayerColour colour)
+    {
+        runner.AddComponent<SprintRobot>(r =>
+        {
+            r.Colour = colour;
+            r.MSM = msm;
+            r.Skill = RobotSeats.Skill(world.Prefs);
+        });
+        return true;
     }
 
     private static AudioSource Source(World world, SceneObject parent, string name, AudioClip clip)
@@ -474,9 +481,9 @@ public static class SprintScene
     {
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 110), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true);
+            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
         UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus();
+            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
         var anim = buttons.AddComponent<Animator>();
