@@ -46,3 +46,24 @@ public class SprintFrameBench
         _sim.Step(1f / 60f);
     }
 }
+
+/// <summary>Opening the sprint and running its first frame: the wait between pressing its tile and seeing the track.</summary>
+[MemoryDiagnoser]
+public class SprintLoadBench
+{
+    private Simulation _sim = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _sim = new Simulation(GameScenes.Create(), seed: 5);
+        RobotSeats.SetCount(_sim.World, 4);
+    }
+
+    [Benchmark]
+    public void OpenAndFirstFrame()
+    {
+        _sim.Open(GameScenes.MonsterSprint);
+        _sim.Step();
+    }
+}
