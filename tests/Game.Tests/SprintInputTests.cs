@@ -56,6 +56,24 @@ public class SprintInputTests
         Assert.Equal(-0.35f, yellow.speedMove);
     }
 
+    [Fact]
+    public void A_finger_held_through_the_finish_does_not_walk_a_runner_off_the_podium()
+    {
+        var sim = SprintSim.Open();
+        sim.UntilGo();
+        var p = sim.ScreenPointOf(sim.TapButton(PlayerColour.Red));
+        sim.Press(0, p);
+        sim.Step();
+        sim.Finish().RedWin = 1;
+        sim.Msm().FinishStart();
+        sim.Run(2.2f);
+        sim.Release(0, p);
+        sim.PressKey(PlayerColour.Red);
+        sim.Steps(3);
+        Assert.Equal(0f, sim.Runner(PlayerColour.Red).speedMove);
+        Assert.Equal(SprintScene.OnePoss, sim.Find("RedRunner").Transform.Position);
+    }
+
     [Theory]
     [InlineData("W A S D", "Q", "Tap Q")]
     [InlineData("arrow keys", "Enter", "Tap Enter")]
