@@ -180,6 +180,11 @@ public static class SprintScene
         final.SetActive(false);
         msm.CameraFinalObj = final;
         msm.CameraFinal = anim;
+
+        var confetti = world.Create("Confetti").AddComponent<Confetti>();
+        confetti.Camera = final;
+        confetti.Build(new Vector3(0, 0, PodiumZ));
+        world.Create("ConfettiWatcher").AddComponent<Confetti.Watcher>().Confetti = confetti;
     }
 
     private static void Sky(Camera3D camera)
