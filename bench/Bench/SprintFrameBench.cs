@@ -67,3 +67,24 @@ public class SprintLoadBench
         _sim.Step();
     }
 }
+
+/// <summary>One frame of the sprint's final screen: the podium camera drifting, confetti falling, the board and buttons up.</summary>
+[MemoryDiagnoser]
+public class SprintPodiumFrameBench
+{
+    private Simulation _sim = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _sim = new Simulation(GameScenes.Create(), seed: 5);
+        RobotSeats.SetCount(_sim.World, 4);
+        _sim.Open(GameScenes.MonsterSprint);
+        var msm = _sim.Get<MosnterSptintManager>();
+        if (!_sim.RunUntil(() => msm.FinalButton.ActiveSelf, 40f)) throw new InvalidOperationException("the race should have ended");
+        _sim.Run(1f);
+    }
+
+    [Benchmark]
+    public void Frame() => _sim.Step(1f / 60f);
+}
