@@ -22,6 +22,25 @@ public class SprintRobotTests
         }
     }
 
+    [Theory]
+    // Player count, idle robots on, the menu's robot seats (bit per colour), the colours robots run
+    [InlineData(3, 1, 0b0000, "Green")]
+    [InlineData(2, 1, 0b0001, "Red Green Yellow")]
+    [InlineData(2, 0, 0b0000, "")]
+    [InlineData(4, 1, 0b0010, "Blue")]
+    public void Without_the_option_the_menus_choice_and_the_idle_colours_get_robots(int players, int idle, int mask, string robots)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.PlayerKolvo, players);
+        prefs.SetInt(PrefKeys.RobotsIdle, idle);
+        prefs.SetInt(PrefKeys.RobotSeats, mask);
+        var sim = SprintSim.Open(robots: null, prefs: prefs);
+        var names = sim.World.All<SprintRobot>().Select(r => r.Colour.Name);
+        Assert.Equal(robots, string.Join(" ", names));
+        // All four runners race whoever plays them.
+        foreach (var colour in PlayerColour.All) Assert.True(sim.Find(colour.Name + "Runner").ActiveInHierarchy);
+    }
+
     /// <summary>A robots' race from start to final buttons: finishing order and time, and each robot's presses.</summary>
     private static (string Order, double Time, Simulation Sim) Race(ulong seed)
     {

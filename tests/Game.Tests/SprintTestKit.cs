@@ -7,11 +7,11 @@ namespace CouchClash.Game.Tests;
 /// <summary>The real sprint scene in a simulation, and ways to play it.</summary>
 internal static class SprintSim
 {
-    /// <summary>Opens "MonsterSprint" with robots on the last seats and runs its first frame.</summary>
-    public static Simulation Open(int robots = 0, ulong seed = 1, float frameTime = 1f / 60f, IPreferenceStore? prefs = null)
+    /// <summary>Opens "MonsterSprint" with robots on the last seats (null: the stored choice) and runs its first frame.</summary>
+    public static Simulation Open(int? robots = 0, ulong seed = 1, float frameTime = 1f / 60f, IPreferenceStore? prefs = null)
     {
         var sim = new Simulation(GameScenes.Create(), prefs, seed) { FrameTime = frameTime };
-        RobotSeats.SetCount(sim.World, robots);
+        if (robots is { } n) RobotSeats.SetCount(sim.World, n);
         sim.Open(GameScenes.MonsterSprint);
         sim.Step();
         return sim;
