@@ -22,7 +22,7 @@ public static class GameScenes
         .Add(Menu, MenuScene.Build)
         .Add(Boxing, BoxingScene.Build)
         .Add(Darts, DartsGame.DartsScene.Build)
-        .Add(MonsterSprint, w => MiniGamePlaceholderScene.Build(w, MiniGame.MonsterSprint))
+        .Add(MonsterSprint, SprintScene.Build)
         .Add(TilePainting, PaintingScene.Build)
         .Add(EngineDemo, EngineDemoScene.Build)
         .Add(Playground, PlaygroundScene.Build)
