@@ -153,4 +153,18 @@ public class SprintRobotTests
         Assert.True(sim.Find("RedRunner").Transform.Position.Z < -1f);
         Assert.Equal(0f, sim.Find("BlueRunner").Transform.Position.Z);
     }
+
+    [Theory]
+    // The speed bleeds away faster at low frame rates; easy robots still reach the line, so the race ends.
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 20f)]
+    public void Easy_robots_finish_the_race_even_on_a_slow_machine(float frameTime)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.RobotSkill, (int)RobotSkill.Easy);
+        var sim = SprintSim.Open(robots: 4, seed: 3, frameTime: frameTime, prefs: prefs);
+        var msm = sim.Msm();
+        Assert.True(sim.RunUntil(() => msm.FinalButton.ActiveSelf, 120f), $"no finish at {1f / frameTime:F0} frames a second");
+    }
 }
