@@ -15,7 +15,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     private const float CloseRange = 1.7f;
 
     /// <summary>What the seat's key hint says while a robot plays it.</summary>
-    public const string RobotHint = "Robot";
+    public const string RobotHint = RobotSeats.Hint;
 
     public PlayerColour Colour = PlayerColour.Red;
     public BoxingController BX = null!;
@@ -80,11 +80,7 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
     {
         ArgumentNullException.ThrowIfNull(seat);
         if (!IsActiveAndEnabled) return;
-        seat.Direction = _knob;
-        seat.ActionHeld = _punch;
-        seat.ActionPressed = _punch;
-        seat.KeyHint = RobotHint;
-        seat.ActionHint = "";
+        RobotSeats.Drive(seat, _knob, _punch);
     }
 
     /// <summary>One frame's decision: where to push the knob (x right, y up) and whether to punch.</summary>

@@ -13,7 +13,7 @@ namespace DartsGame;
 /// </summary>
 public sealed class DartsRobot : Behaviour, ISeatDriver
 {
-    public const string RobotHint = "Robot";
+    public const string RobotHint = RobotSeats.Hint;
 
     public PlayerColour Colour = PlayerColour.Red;
     public KnifeController KC = null!;
@@ -69,11 +69,7 @@ public sealed class DartsRobot : Behaviour, ISeatDriver
     {
         ArgumentNullException.ThrowIfNull(seat);
         if (!IsActiveAndEnabled) return;
-        seat.Direction = Vector2.Zero;
-        seat.ActionPressed = _press;
-        seat.ActionHeld = _press;
-        seat.KeyHint = RobotHint;
-        seat.ActionHint = "";
+        RobotSeats.Drive(seat, Vector2.Zero, _press);
         _press = false;
     }
 

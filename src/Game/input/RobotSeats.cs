@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using CouchClash.Engine;
 
@@ -20,6 +21,20 @@ public enum RobotSkill
 /// </summary>
 public static class RobotSeats
 {
+    /// <summary>What a robot's seat shows where a person's keys would be named.</summary>
+    public const string Hint = "Robot";
+
+    /// <summary>Writes a robot's hold and press into its seat, over whatever the seat's keys and pad said, and names it a robot's.</summary>
+    public static void Drive(SeatState seat, Vector2 direction, bool press)
+    {
+        ArgumentNullException.ThrowIfNull(seat);
+        seat.Direction = direction;
+        seat.ActionHeld = press;
+        seat.ActionPressed = press;
+        seat.KeyHint = Hint;
+        seat.ActionHint = "";
+    }
+
     private sealed class State
     {
         public int Override = -1;

@@ -72,11 +72,7 @@ public sealed class PaintingRobot : Behaviour, ISeatDriver
     {
         ArgumentNullException.ThrowIfNull(seat);
         if (!IsActiveAndEnabled) return;
-        seat.Direction = _knob;
-        seat.ActionHeld = false;
-        seat.ActionPressed = false;
-        seat.KeyHint = BoxingRobot.RobotHint;
-        seat.ActionHint = "";
+        RobotSeats.Drive(seat, _knob, press: false);
     }
 
     private static Vector2 Ground(SceneObject o)

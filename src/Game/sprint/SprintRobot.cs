@@ -89,10 +89,6 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
             _pending = false;
             Presses++;
         }
-        seat.Direction = default;
-        seat.ActionPressed = press;
-        seat.ActionHeld = press;
-        seat.KeyHint = BoxingRobot.RobotHint;
-        seat.ActionHint = "";
+        RobotSeats.Drive(seat, default, press);
     }
 }
