@@ -320,7 +320,7 @@ public static class BoxingScene
             outward[colour.Index] = new Vector2(corner.X < 0.5f ? -1 : 1, corner.Y < 0.5f ? -1 : 1) * 480f;
         }
         var anim = panel.AddComponent<Animator>();
-        anim.Look = new JoystickPanelLook(roots, outward);
+        anim.Look = new CornerSlideLook(roots, outward);
         panel.SetActive(false);
         bx.JostikObj = panel;
         bx.JostikAnim = anim;
@@ -331,24 +331,12 @@ public static class BoxingScene
 
     private static void BuildTimer(Transform canvas, BoxingController bx)
     {
-        var panel = UiKit.Panel(canvas, "TimerPanel", UiKit.Top, new Vector2(250, 170), new Vector2(0, -118), pivot: UiKit.Centre);
-        var img = panel.Require<Image>();
-        img.OutlineColour = UiKit.Paper.WithAlpha(0.9f);
-        img.OutlineWidth = 6;
-        img.RaycastTarget = false;
-        var seconds = UiKit.Text(panel.Transform, "TimerText", "45", 128, UiKit.Centre, new Vector2(0, 4), new Vector2(240, 160), UiKit.Paper);
-        seconds.OutlineWidth = 10;
-        var textAnim = seconds.Object.AddComponent<Animator>();
-        textAnim.Look = new TimerTextLook(seconds);
-        seconds.Object.SetActive(false);
-        var panelAnim = panel.AddComponent<Animator>();
-        panelAnim.Look = new TimerPanelLook(panel.Require<UiRect>(), seconds);
-        panel.SetActive(false);
-        bx.TimerPanelObj = panel;
-        bx.TimerPanel = panelAnim;
-        bx.TimerTextObj = seconds.Object;
-        bx.TimerAnim = textAnim;
-        bx.TimerTxt = seconds;
+        var clock = MatchClock.Build(canvas, "45");
+        bx.TimerPanelObj = clock.Panel;
+        bx.TimerPanel = clock.PanelAnim;
+        bx.TimerTextObj = clock.Seconds.Object;
+        bx.TimerAnim = clock.SecondsAnim;
+        bx.TimerTxt = clock.Seconds;
     }
 
     private static void BuildScores(Transform canvas, BoxingController bx)

@@ -189,24 +189,12 @@ public static class DartsScene
 
     private static void BuildTimer(Transform canvas, KnifeController kc)
     {
-        var panel = UiKit.Panel(canvas, "TimerPanel", UiKit.Top, new Vector2(250, 170), new Vector2(0, -118), pivot: UiKit.Centre);
-        var img = panel.Require<Image>();
-        img.OutlineColour = UiKit.Paper.WithAlpha(0.9f);
-        img.OutlineWidth = 6;
-        img.RaycastTarget = false;
-        var seconds = UiKit.Text(panel.Transform, "TimerText", "45", 128, UiKit.Centre, new Vector2(0, 4), new Vector2(240, 160), UiKit.Paper);
-        seconds.OutlineWidth = 10;
-        var textAnim = seconds.Object.AddComponent<Animator>();
-        textAnim.Look = new TimerTextLook(seconds);
-        seconds.Object.SetActive(false);
-        var panelAnim = panel.AddComponent<Animator>();
-        panelAnim.Look = new TimerPanelLook(panel.Require<UiRect>(), seconds);
-        panel.SetActive(false);
-        kc.TimerPanelObj = panel;
-        kc.TimerPanel = panelAnim;
-        kc.TimerTextObj = seconds.Object;
-        kc.TimerAnim = textAnim;
-        kc.TimerTxt = seconds;
+        var clock = MatchClock.Build(canvas, "45");
+        kc.TimerPanelObj = clock.Panel;
+        kc.TimerPanel = clock.PanelAnim;
+        kc.TimerTextObj = clock.Seconds.Object;
+        kc.TimerAnim = clock.SecondsAnim;
+        kc.TimerTxt = clock.Seconds;
     }
 
     internal sealed record SeatControls(SceneObject Button, DartsSeatLook Look);
@@ -287,7 +275,7 @@ public static class DartsScene
         kc.GreenButton = seats[2].Button;
         kc.YellowButton = seats[3].Button;
         var anim = panel.AddComponent<Animator>();
-        anim.Look = new ButtonPanelLook(rects, outward);
+        anim.Look = new CornerSlideLook(rects, outward, inParam: "Move", outParam: "Move3", outTime: 0.5f);
         panel.SetActive(false);
         kc.ControllersBthObj = panel;
         kc.ControllersBthAnim = anim;

@@ -321,7 +321,7 @@ public static class PaintingScene
             outward[colour.Index] = new Vector2(corner.X < 0.5f ? -1 : 1, corner.Y < 0.5f ? -1 : 1) * 480f;
         }
         var anim = panel.AddComponent<Animator>();
-        anim.Look = new JoystickPanelLook(roots, outward);
+        anim.Look = new CornerSlideLook(roots, outward);
         panel.SetActive(false);
         round.JostikObj = panel;
         round.JostikAnim = anim;
@@ -330,24 +330,12 @@ public static class PaintingScene
 
     private static void BuildTimer(Transform canvas, SpriteWorld.Game round)
     {
-        var panel = UiKit.Panel(canvas, "TimerPanel", UiKit.Top, new Vector2(250, 170), new Vector2(0, -118), pivot: UiKit.Centre);
-        var img = panel.Require<Image>();
-        img.OutlineColour = UiKit.Paper.WithAlpha(0.9f);
-        img.OutlineWidth = 6;
-        img.RaycastTarget = false;
-        var seconds = UiKit.Text(panel.Transform, "TimerText", "30", 128, UiKit.Centre, new Vector2(0, 4), new Vector2(240, 160), UiKit.Paper);
-        seconds.OutlineWidth = 10;
-        var textAnim = seconds.Object.AddComponent<Animator>();
-        textAnim.Look = new TimerTextLook(seconds);
-        seconds.Object.SetActive(false);
-        var panelAnim = panel.AddComponent<Animator>();
-        panelAnim.Look = new TimerPanelLook(panel.Require<UiRect>(), seconds);
-        panel.SetActive(false);
-        round.TimerPanelObj = panel;
-        round.TimerPanel = panelAnim;
-        round.TimerTextObj = seconds.Object;
-        round.TimerAnim = textAnim;
-        round.TimerTxt = seconds;
+        var clock = MatchClock.Build(canvas, "30");
+        round.TimerPanelObj = clock.Panel;
+        round.TimerPanel = clock.PanelAnim;
+        round.TimerTextObj = clock.Seconds.Object;
+        round.TimerAnim = clock.SecondsAnim;
+        round.TimerTxt = clock.Seconds;
     }
 
     private static void BuildShadow(Transform canvas, SpriteWorld.Game round)

@@ -418,7 +418,7 @@ public static class SprintScene
             outward[colour.Index] = new Vector2(-inward.X, -inward.Y) * 480f;
         }
         var anim = panel.AddComponent<Animator>();
-        anim.Look = new JoystickPanelLook(roots, outward);
+        anim.Look = new CornerSlideLook(roots, outward);
         panel.SetActive(false);
         msm.ControllersBth = panel;
         msm.ControllersAnim = anim;

@@ -73,29 +73,6 @@ internal sealed class FlashLook(Transform flash) : AnimationLook
     }
 }
 
-/// <summary>The fire buttons fly in from their corners when shown ("Move") and back out at the closing ("Move3").</summary>
-internal sealed class ButtonPanelLook(UiRect[] buttons, Vector2[] outward) : AnimationLook
-{
-    private readonly Vector2[] _home = HomesOf(buttons);
-    private float _in;
-    private float _out;
-
-    private static Vector2[] HomesOf(UiRect[] rects)
-    {
-        var h = new Vector2[rects.Length];
-        for (var i = 0; i < rects.Length; i++) h[i] = rects[i].Position;
-        return h;
-    }
-
-    public override void Tick(Animator animator, float deltaTime)
-    {
-        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.45f);
-        if (animator.GetBool("Move3")) _out = Math.Min(1f, _out + deltaTime / 0.5f);
-        var away = (1f - Ease.OutBack(_in)) + Ease.InCubic(_out);
-        for (var i = 0; i < buttons.Length; i++) buttons[i].Position = _home[i] + outward[i] * away;
-    }
-}
-
 /// <summary>A knocked-off dart tumbles as it drops: its look spins about the dart's middle.</summary>
 public sealed class DartSpin : Behaviour
 {
