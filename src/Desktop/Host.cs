@@ -104,6 +104,7 @@ internal sealed class Host : IDisposable
     {
         if (!OpenWindow()) return ExitNoDisplay;
         var world = BuildWorld();
+        if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
         var o = _options;
         var timedShot = o.ScreenshotPath != null;
         var shotPending = timedShot;
@@ -194,10 +195,11 @@ internal sealed class Host : IDisposable
         var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
         _screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
-        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats);
+        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
         var platform = new Engine.Platform
         {
-            Prefs = new FilePreferenceStore(prefsPath, _log),
+            // A benchmark plays from fresh settings and leaves the player's own alone.
+            Prefs = o.Bench != null ? new MemoryPreferenceStore() : new FilePreferenceStore(prefsPath, _log),
             Clock = new DesktopClock(o.Clock),
             Battery = BatteryReader.ForThisSystem(),
             Screen = _screen,
@@ -214,9 +216,90 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
-        RobotSeats.SetCount(world, o.Robots);
-        world.OpenSceneNow(_sceneIndex);
+        RobotSeats.SetCount(world, o.Bench != null ? PlayerColour.All.Length : o.Robots);
+        if (o.Bench == null) world.OpenSceneNow(_sceneIndex);
         return world;
+    }
+
+    /// <summary>
+    /// The render benchmark: a bare window, then every scene of the build list in turn (robots in every
+    /// seat), each warmed up and then drawn uncapped for <paramref name="seconds"/>, then the bare window
+    /// again; prints the table and quits.
+    /// </summary>
+    private int RunBench(World world, double seconds)
+    {
+        var bench = new RenderBench();
+        var wall = Stopwatch.StartNew();
+        if (!BenchBare(bench, wall, seconds)) return ExitFailed;
+        for (var i = 0; i < _scenes.Count; i++)
+        {
+            var name = _scenes.NameAt(i);
+            world.OpenSceneNow(i);
+            // Caches fill and the first frames' work settles before the clock starts.
+            if (!BenchFrames(world, wall, Math.Max(BenchWarmUp, 0.2 * seconds), WarmFrames, out _)) return ExitFailed;
+            if (!BenchFrames(world, wall, seconds, 1, out var row)) return ExitFailed;
+            bench.Add(row with { Scene = name, EndedIn = world.ActiveSceneName });
+        }
+        if (!BenchBare(bench, wall, seconds)) return ExitFailed;
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var renderer = GlInfo.Renderer();
+        Console.Write(bench.Format(string.Create(CultureInfo.InvariantCulture,
+            $"{w}x{h}, {seconds:0.##} s per scene, multisampling {MultisamplingNote}, renderer \"{(renderer.Length > 0 ? renderer : "unknown")}\"")));
+        return ExitOk;
+    }
+
+    private const double BenchWarmUp = 1.0;
+
+    private static string MultisamplingNote => "4x";
+
+    /// <summary>Frames of play and drawing for at least <paramref name="seconds"/> and <paramref name="minFrames"/>; false if the window closed.</summary>
+    private bool BenchFrames(World world, Stopwatch wall, double seconds, long minFrames, out RenderBench.Row row)
+    {
+        var start = wall.Elapsed;
+        var last = start;
+        long frames = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        while ((wall.Elapsed - start).TotalSeconds < seconds || frames < minFrames)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                row = default;
+                return false;
+            }
+            var now = wall.Elapsed;
+            var frameTime = (float)(now - last).TotalSeconds;
+            last = now;
+            _input!.Poll(world);
+            world.Step(frameTime);
+            _sound!.Update(world);
+            Raylib.BeginDrawing();
+            _renderer!.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+            frames++;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        return true;
+    }
+
+    /// <summary>The reference: a window that is only cleared and shown, on the same machine in the same run.</summary>
+    private static bool BenchBare(RenderBench bench, Stopwatch wall, double seconds)
+    {
+        var start = wall.Elapsed;
+        long frames = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        while ((wall.Elapsed - start).TotalSeconds < seconds)
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            frames++;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        bench.Add(new RenderBench.Row(RenderBench.BareName, null, frames, (wall.Elapsed - start).TotalSeconds, frames > 0 ? bytes / (double)frames : double.NaN));
+        return true;
     }
 
     /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>

@@ -37,6 +37,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The local time the game's clock starts at, running on from there; null for the system's own.</summary>
     public TimeSpan? Clock { get; init; }
+
+    /// <summary>Run the render benchmark instead of the game: this many seconds of drawing per scene.</summary>
+    public double? Bench { get; init; }
 }
 
 /// <summary>
@@ -112,12 +115,18 @@ internal sealed class CommandLine
         CustomParser = ParseClock,
     };
 
+    private readonly Option<double?> _bench = new("--bench")
+    {
+        Description = "Draw each scene (robots in every seat) uncapped for this long, print frames per second beside a bare window, then quit",
+        HelpName = "SECONDS",
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _bench,
         };
         _at.Validators.Add(r =>
         {
@@ -133,9 +142,18 @@ internal sealed class CommandLine
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file path.");
         });
+        _bench.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double?>();
+            if (v is not { } s || !double.IsFinite(s) || s <= 0 || s > 3600) r.AddError("--bench must be a number of seconds above 0 (at most 3600).");
+        });
         Root.Validators.Add(r =>
         {
             if (r.GetResult(_at) != null && r.GetResult(_screenshot) == null) r.AddError("--at only goes with --screenshot.");
+            if (r.GetResult(_bench) != null && (r.GetResult(_screenshot) != null || r.GetResult(_quitAfter) != null || r.GetResult(_scene) != null))
+            {
+                r.AddError("--bench opens every scene itself: it does not go with --scene, --screenshot or --quit-after.");
+            }
         });
         Root.SetAction(result => run(Read(result)));
     }
@@ -175,6 +193,7 @@ internal sealed class CommandLine
             Stats = result.GetValue(_stats),
             Robots = result.GetValue(_robots),
             Clock = result.GetValue(_clock),
+            Bench = result.GetValue(_bench),
         };
     }
 
