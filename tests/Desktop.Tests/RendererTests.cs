@@ -91,6 +91,83 @@ public sealed class RendererTests
         }
     }
 
+    [WindowFact]
+    public void Labels_drawn_from_the_cache_look_as_drawn_letter_by_letter_and_animated_ones_stay_direct()
+    {
+        Label? growing = null;
+        var sim = new Simulation(new SceneList().Add("labels", w =>
+        {
+            var canvas = UiKit.Canvas(w, "Canvas");
+            UiKit.Text(canvas.Transform, "Title", "Red Win!\nПобеда", 90, UiKit.Top, new Vector2(0, -20), pivot: UiKit.Top, colour: PlayerColour.Red.Colour);
+            var faded = UiKit.Text(canvas.Transform, "Faded", "half seen", 48, UiKit.Bottom, new Vector2(-150, 30), pivot: UiKit.Bottom);
+            faded.Colour = faded.Colour.WithAlpha(0.5f);
+            growing = UiKit.Text(canvas.Transform, "Growing", "3", 40, UiKit.Bottom, new Vector2(250, 30), pivot: UiKit.Bottom);
+        }));
+        sim.Open(0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "label cache test");
+        try
+        {
+            using var renderer = new Renderer(sim.Log);
+            // A label's first frame is drawn directly; from its second on, from the cache.
+            var direct = Shot(renderer, sim.World);
+            Assert.Equal(0, renderer.CachedLabels);
+            for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
+            var cached = Shot(renderer, sim.World);
+            Assert.Equal(3, renderer.CachedLabels);
+            try
+            {
+                long sum = 0;
+                var far = 0;
+                var lit = 0;
+                for (var y = 0; y < 360; y++)
+                {
+                    for (var x = 0; x < 640; x++)
+                    {
+                        var a = Raylib.GetImageColor(direct, x, y);
+                        var b = Raylib.GetImageColor(cached, x, y);
+                        var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                        sum += d;
+                        if (d > 64) far++;
+                        if (a.R > 100) lit++;
+                    }
+                }
+                Assert.True(lit > 2000, $"{lit} lit pixels: the labels were not drawn");
+                Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
+                Assert.True(far < 10, $"{far} pixels far apart");
+            }
+            finally
+            {
+                Raylib.UnloadImage(direct);
+                Raylib.UnloadImage(cached);
+            }
+
+            // Growing every frame: drawn directly, not composed anew each frame.
+            for (var i = 0; i < 60; i++)
+            {
+                growing!.FontSize += 1;
+                Frame(renderer, sim.World);
+            }
+            Assert.Equal(3, renderer.CachedLabels);
+            Frame(renderer, sim.World);
+            Assert.Equal(4, renderer.CachedLabels);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Raylib_cs.Image Shot(Renderer renderer, World world)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(world, 640, 360);
+        var image = ScreenCapture.Capture(640, 360);
+        Raylib.EndDrawing();
+        return image;
+    }
+
     private static void Frame(Renderer renderer, World world)
     {
         Raylib.BeginDrawing();
