@@ -43,6 +43,7 @@ internal sealed class Host : IDisposable
     private DesktopInput? _input;
     private WindowScreen? _screen;
     private bool _windowOpen;
+    private MultisamplingPolicy.Decision _multisampling;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
     {
@@ -102,8 +103,10 @@ internal sealed class Host : IDisposable
 
     private int RunLoop()
     {
-        if (!OpenWindow()) return ExitNoDisplay;
-        var world = BuildWorld();
+        // A benchmark plays from fresh settings and leaves the player's own alone.
+        IPreferenceStore prefs = _options.Bench != null ? new MemoryPreferenceStore() : new FilePreferenceStore(PrefsPath, _log);
+        if (!OpenWindow(prefs)) return ExitNoDisplay;
+        var world = BuildWorld(prefs);
         if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
         var o = _options;
         var timedShot = o.ScreenshotPath != null;
@@ -170,11 +173,16 @@ internal sealed class Host : IDisposable
         return exit;
     }
 
-    private bool OpenWindow()
+    private string PrefsPath => _options.PrefsPath ?? FilePreferenceStore.DefaultPath();
+
+    private bool OpenWindow(IPreferenceStore prefs)
     {
         var o = _options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
+        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_multisampling.On ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.Width, o.Height, "CouchClash");
         if (!Raylib.IsWindowReady())
         {
@@ -188,18 +196,16 @@ internal sealed class Host : IDisposable
         return true;
     }
 
-    private World BuildWorld()
+    private World BuildWorld(IPreferenceStore prefs)
     {
         var o = _options;
         var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
         _screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
         var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
         var platform = new Engine.Platform
         {
-            // A benchmark plays from fresh settings and leaves the player's own alone.
-            Prefs = o.Bench != null ? new MemoryPreferenceStore() : new FilePreferenceStore(prefsPath, _log),
+            Prefs = prefs,
             Clock = new DesktopClock(o.Clock),
             Battery = BatteryReader.ForThisSystem(),
             Screen = _screen,
@@ -208,7 +214,7 @@ internal sealed class Host : IDisposable
             Random = new SeededRandom(seed),
             Log = _log,
         };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"CouchClash {Version}: window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : PrefsPath)}"));
         cap.Apply();
         if (o.Fullscreen) _screen.SetFullscreen(true);
 
@@ -245,13 +251,11 @@ internal sealed class Host : IDisposable
         var h = Raylib.GetRenderHeight();
         var renderer = GlInfo.Renderer();
         Console.Write(bench.Format(string.Create(CultureInfo.InvariantCulture,
-            $"{w}x{h}, {seconds:0.##} s per scene, multisampling {MultisamplingNote}, renderer \"{(renderer.Length > 0 ? renderer : "unknown")}\"")));
+            $"{w}x{h}, {seconds:0.##} s per scene, multisampling {_multisampling}, renderer \"{(renderer.Length > 0 ? renderer : "unknown")}\"")));
         return ExitOk;
     }
 
     private const double BenchWarmUp = 1.0;
-
-    private static string MultisamplingNote => "4x";
 
     /// <summary>Frames of play and drawing for at least <paramref name="seconds"/> and <paramref name="minFrames"/>; false if the window closed.</summary>
     private bool BenchFrames(World world, Stopwatch wall, double seconds, long minFrames, out RenderBench.Row row)

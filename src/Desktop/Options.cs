@@ -40,6 +40,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the render benchmark instead of the game: this many seconds of drawing per scene.</summary>
     public double? Bench { get; init; }
+
+    /// <summary>Multisampling for this run, over the stored setting; null for the stored one.</summary>
+    public Game.Multisampling? Multisampling { get; init; }
 }
 
 /// <summary>
@@ -121,12 +124,19 @@ internal sealed class CommandLine
         HelpName = "SECONDS",
     };
 
+    private readonly Option<Game.Multisampling?> _msaa = new("--msaa")
+    {
+        Description = "Multisampling for this run: auto (off under a software GL renderer), on or off (default: the stored setting)",
+        HelpName = "auto|on|off",
+        CustomParser = ParseMultisampling,
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _bench,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _bench, _msaa,
         };
         _at.Validators.Add(r =>
         {
@@ -194,6 +204,7 @@ internal sealed class CommandLine
             Robots = result.GetValue(_robots),
             Clock = result.GetValue(_clock),
             Bench = result.GetValue(_bench),
+            Multisampling = result.GetValue(_msaa),
         };
     }
 
@@ -203,6 +214,22 @@ internal sealed class CommandLine
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
         result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
         return 0;
+    }
+
+    private static Game.Multisampling? ParseMultisampling(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        switch (text.ToLowerInvariant())
+        {
+            case "auto":
+                return Game.Multisampling.Auto;
+            case "on":
+                return Game.Multisampling.On;
+            case "off":
+                return Game.Multisampling.Off;
+        }
+        result.AddError($"--msaa must be auto, on or off, not \"{text}\".");
+        return null;
     }
 
     private static TimeSpan? ParseClock(ArgumentResult result)

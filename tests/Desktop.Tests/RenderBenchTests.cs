@@ -41,6 +41,6 @@ public sealed class RenderBenchTests
         var scenes = GameScenes.Create();
         Assert.Equal([RenderBench.BareName, .. scenes.Names, RenderBench.BareName], names);
         Assert.All(rows, m => Assert.True(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, m.Value));
-        Assert.Matches(@"Render benchmark: 480x270, 0\.1 s per scene, multisampling \S+, renderer "".+""", r.Out);
+        Assert.Matches(@"Render benchmark: 480x270, 0\.1 s per scene, multisampling (on \(4x\)|off) \(.+\), renderer "".+""", r.Out);
     }
 }

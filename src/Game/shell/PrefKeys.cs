@@ -1,6 +1,7 @@
 /// <summary>
 /// The eight preference keys, their kinds and the defaults their readers pass. "Sound" and "FPS" are
-/// floats, the other six integers; every key is always written and read with the same kind.
+/// floats, the other six integers; every key is always written and read with the same kind. Below them
+/// are the keys of the desktop game's own settings.
 /// </summary>
 public static class PrefKeys
 {
@@ -34,4 +35,8 @@ public static class PrefKeys
     /// <summary>Float: frame-rate cap; applied at start with this default (the settings screen defaults to its slider).</summary>
     public const string Fps = "FPS";
     public const float FpsDefault = 60f;
+
+    /// <summary>Integer: multisampling, a <see cref="CouchClash.Game.Multisampling"/> (0 Auto, 1 On, 2 Off); read when the window opens.</summary>
+    public const string Multisampling = "Multisampling";
+    public const int MultisamplingDefault = (int)CouchClash.Game.Multisampling.Auto;
 }
