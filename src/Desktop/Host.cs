@@ -228,25 +228,23 @@ internal sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// The render benchmark: a bare window, then every scene of the build list in turn (robots in every
-    /// seat), each warmed up and then drawn uncapped for <paramref name="seconds"/>, then the bare window
-    /// again; prints the table and quits.
+    /// The render benchmark: every scene of the build list in turn (robots in every seat), each warmed up
+    /// and then drawn uncapped for <paramref name="seconds"/>, each just after a bare window measured for half
+    /// as long, so that a machine whose load comes and goes still gives fair ratios; prints the table and quits.
     /// </summary>
     private int RunBench(World world, double seconds)
     {
         var bench = new RenderBench();
         var wall = Stopwatch.StartNew();
-        if (!BenchBare(bench, wall, seconds)) return ExitFailed;
         for (var i = 0; i < _scenes.Count; i++)
         {
-            var name = _scenes.NameAt(i);
+            if (!BenchBare(wall, seconds / 2, out var bare)) return ExitFailed;
             world.OpenSceneNow(i);
             // Caches fill and the first frames' work settles before the clock starts.
             if (!BenchFrames(world, wall, Math.Max(BenchWarmUp, 0.2 * seconds), WarmFrames, out _)) return ExitFailed;
             if (!BenchFrames(world, wall, seconds, 1, out var row)) return ExitFailed;
-            bench.Add(row with { Scene = name, EndedIn = world.ActiveSceneName });
+            bench.Add(row with { Scene = _scenes.NameAt(i), EndedIn = world.ActiveSceneName, BareFramesPerSecond = bare });
         }
-        if (!BenchBare(bench, wall, seconds)) return ExitFailed;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         var renderer = GlInfo.Renderer();
@@ -287,13 +285,13 @@ internal sealed class Host : IDisposable
         return true;
     }
 
-    /// <summary>The reference: a window that is only cleared and shown, on the same machine in the same run.</summary>
-    private static bool BenchBare(RenderBench bench, Stopwatch wall, double seconds)
+    /// <summary>The reference: frames per second of a window that is only cleared and shown.</summary>
+    private static bool BenchBare(Stopwatch wall, double seconds, out double framesPerSecond)
     {
+        framesPerSecond = 0;
         var start = wall.Elapsed;
         long frames = 0;
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        while ((wall.Elapsed - start).TotalSeconds < seconds)
+        while ((wall.Elapsed - start).TotalSeconds < seconds || frames < 2)
         {
             if (Raylib.WindowShouldClose()) return false;
             Raylib.BeginDrawing();
@@ -301,8 +299,7 @@ internal sealed class Host : IDisposable
             Raylib.EndDrawing();
             frames++;
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        bench.Add(new RenderBench.Row(RenderBench.BareName, null, frames, (wall.Elapsed - start).TotalSeconds, frames > 0 ? bytes / (double)frames : double.NaN));
+        framesPerSecond = frames / (wall.Elapsed - start).TotalSeconds;
         return true;
     }
 
