@@ -27,6 +27,8 @@ internal sealed class Renderer : IDisposable
         _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
     }
 
+    internal ShapeRenderer Shapes => _shapes;
+
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
 

@@ -9,6 +9,10 @@ namespace CouchClash.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D world: the camera's background gradient, every shown shape lit by the first shown sun,
 /// and a soft blob shadow on the ground (y = 0) under each shape that casts one.
+/// Opaque shapes are drawn in a few batched meshes rather than one call each: a shape that has kept its
+/// placement, size and colour for <see cref="SettleFrames"/> frames goes into a static batch built once
+/// (the ring, the stands, a crowd), and leaves it for good the first time it changes; every other opaque
+/// shape is gathered each frame into a dynamic batch. Scenes get this without marking anything.
 /// </summary>
 internal sealed unsafe class ShapeRenderer : IDisposable
 {
@@ -23,6 +27,60 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private readonly List<int> _translucent = new(32);
 
     private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
+
+    /// <summary>Frames a shape must stay exactly as it is before it is built into the static batch.</summary>
+    public const int SettleFrames = 10;
+
+    /// <summary>What the renderer last saw of a shape, to tell one that stands still from one that moves.</summary>
+    private sealed class Track
+    {
+        public Matrix4x4 Placement;
+        public ShapeKind Kind;
+        public Vector3 Size;
+        public Rgba Colour;
+        public bool Lit;
+        public int Still;
+        public long Seen;
+        public bool Baked;
+
+        /// <summary>Changed after it was built in: it stays in the dynamic batch from then on.</summary>
+        public bool Moving;
+
+        public bool Same(Shape3D s, in Matrix4x4 placement) =>
+            Placement.Equals(placement) && Kind == s.Kind && Size.Equals(s.Size) && Colour.Equals(s.Colour) && Lit == s.Lit;
+
+        public void Take(Shape3D s, in Matrix4x4 placement)
+        {
+            Placement = placement;
+            Kind = s.Kind;
+            Size = s.Size;
+            Colour = s.Colour;
+            Lit = s.Lit;
+        }
+    }
+
+    private readonly Dictionary<Shape3D, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shape3D> _baked = new(256);
+    private readonly List<Shape3D> _dropTracks = new();
+    private readonly ShapeBatch _staticLit = new(dynamic: false);
+    private readonly ShapeBatch _staticFlat = new(dynamic: false);
+    private readonly ShapeBatch _dynamicLit = new(dynamic: true);
+    private readonly ShapeBatch _dynamicFlat = new(dynamic: true);
+    private UnitTriangles _cubeTriangles = null!;
+    private UnitTriangles _sphereTriangles = null!;
+    private UnitTriangles _cylinderTriangles = null!;
+    private UnitTriangles _hemisphereTriangles = null!;
+    private long _frame;
+    private bool _staticDirty;
+
+    /// <summary>Shapes in the static batch now.</summary>
+    internal int StaticShapes => _baked.Count;
+
+    /// <summary>Off: every opaque shape is drawn with its own calls, the plain way the batches must look like.</summary>
+    internal bool Batching { get; set; } = true;
+
+    /// <summary>Mesh draw calls in the last frame.</summary>
+    internal int DrawCalls { get; private set; }
     private Mesh _cube;
     private Mesh _sphere;
     private Mesh _cylinder;
@@ -50,6 +108,10 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _cylinderFix = Centre(_cylinder, 1f);
         var hb = Raylib.GetMeshBoundingBox(_hemisphere);
         _hemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+        _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
+        _sphereTriangles = UnitTriangles.From(_sphere, Matrix4x4.Identity);
+        _cylinderTriangles = UnitTriangles.From(_cylinder, _cylinderFix);
+        _hemisphereTriangles = UnitTriangles.From(_hemisphere, _hemisphereFix);
 
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locToLight = Raylib.GetShaderLocation(_shader, "toLight");
@@ -99,8 +161,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var light = ActiveLight(world);
         SetLight(light, t.Position);
 
+        _frame++;
+        DrawCalls = 0;
         _shown.Clear();
         _translucent.Clear();
+        _dynamicLit.Clear();
+        _dynamicFlat.Clear();
         var shapes = world.All<Shape3D>();
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -108,13 +174,30 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
             var placed = new Placed(s, Placement(s));
             _shown.Add(placed);
+            var track = TrackOf(s, placed.Placement);
             if (s.Colour.A < 0.999f)
             {
                 _translucent.Add(_shown.Count - 1);
                 continue;
             }
-            DrawShape(placed);
+            if (!Batching)
+            {
+                DrawShape(placed);
+                continue;
+            }
+            if (track.Baked) continue;
+            if (!track.Moving && track.Still >= SettleFrames)
+            {
+                track.Baked = true;
+                _baked.Add(s);
+                _staticDirty = true;
+                continue;
+            }
+            AddShape(s.Lit ? _dynamicLit : _dynamicFlat, s, placed.Placement);
         }
+        DropUnseen();
+        if (_staticDirty) RebuildStatic();
+        DrawBatches();
 
         DrawShadows(light);
 
@@ -127,6 +210,118 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         Raylib.EndMode3D();
         SetCullFront(false);
+    }
+
+    /// <summary>The shape's track, brought up to date: how long it has stood still, and out of the static batch if it changed.</summary>
+    private Track TrackOf(Shape3D s, in Matrix4x4 placement)
+    {
+        if (!_tracks.TryGetValue(s, out var t))
+        {
+            t = new Track();
+            t.Take(s, placement);
+            _tracks.Add(s, t);
+        }
+        else if (t.Same(s, placement))
+        {
+            if (t.Seen == _frame - 1) t.Still++;
+        }
+        else
+        {
+            t.Take(s, placement);
+            t.Still = 0;
+            if (t.Baked) Unbake(s, t);
+        }
+        t.Seen = _frame;
+        return t;
+    }
+
+    private void Unbake(Shape3D s, Track t)
+    {
+        t.Baked = false;
+        t.Moving = true;
+        _baked.Remove(s);
+        _staticDirty = true;
+    }
+
+    /// <summary>Built-in shapes not drawn this frame (hidden, removed, see-through) leave the static batch; tracks long unseen are let go.</summary>
+    private void DropUnseen()
+    {
+        for (var i = _baked.Count - 1; i >= 0; i--)
+        {
+            var s = _baked[i];
+            var t = _tracks[s];
+            if (t.Seen != _frame || s.Colour.A < 0.999f) Unbake(s, t);
+        }
+        if (_frame % 120 != 0) return;
+        _dropTracks.Clear();
+        foreach (var (s, t) in _tracks)
+        {
+            if (_frame - t.Seen > 120) _dropTracks.Add(s);
+        }
+        foreach (var s in _dropTracks) _tracks.Remove(s);
+    }
+
+    private void RebuildStatic()
+    {
+        _staticDirty = false;
+        _staticLit.Clear();
+        _staticFlat.Clear();
+        foreach (var s in _baked)
+        {
+            var t = _tracks[s];
+            AddShape(t.Lit ? _staticLit : _staticFlat, s, t.Placement);
+        }
+        _staticLit.Upload();
+        _staticFlat.Upload();
+    }
+
+    /// <summary>The shape's unit meshes, placed, into a batch: what <see cref="DrawShape"/> draws one call at a time.</summary>
+    private void AddShape(ShapeBatch batch, Shape3D s, in Matrix4x4 placed)
+    {
+        var colour = Colours.Of(s.Colour);
+        var size = ShapeScale(s);
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                batch.Add(_cubeTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Sphere:
+                batch.Add(_sphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Cylinder:
+                batch.Add(_cylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Capsule:
+                var d = size.X;
+                var body = Math.Max(0f, size.Y - d);
+                if (body > 0) batch.Add(_cylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
+                var cap = Matrix4x4.CreateScale(d);
+                batch.Add(_hemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
+                batch.Add(_hemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
+                break;
+        }
+    }
+
+    private void DrawBatches()
+    {
+        if (!Batching) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        SetCullFront(false);
+        SetLit(true);
+        DrawBatch(_staticLit);
+        _dynamicLit.Upload();
+        DrawBatch(_dynamicLit);
+        SetLit(false);
+        DrawBatch(_staticFlat);
+        _dynamicFlat.Upload();
+        DrawBatch(_dynamicFlat);
+    }
+
+    private void DrawBatch(ShapeBatch batch)
+    {
+        if (batch.Uploaded == 0) return;
+        batch.Draw(_material);
+        DrawCalls++;
     }
 
     private void SetLight(DirectionalLight light, Vector3 cameraPosition)
@@ -203,6 +398,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         // A mirroring placement (the world's own z mirror, or a scale of -1) turns the triangles' winding round.
         SetCullFront(model.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(model));
+        DrawCalls++;
     }
 
     private void SetCullFront(bool front)
@@ -327,5 +523,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadMesh(_hemisphere);
+        _staticLit.Dispose();
+        _staticFlat.Dispose();
+        _dynamicLit.Dispose();
+        _dynamicFlat.Dispose();
     }
 }
