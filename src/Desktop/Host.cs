@@ -169,6 +169,9 @@ internal sealed class Host : IDisposable
         {
             var perFrame = framesDrawn > WarmFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(framesDrawn - WarmFrames) : double.NaN;
             PrintStats(world, framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
+            var shapes = _renderer!.Shapes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
         }
         return exit;
     }

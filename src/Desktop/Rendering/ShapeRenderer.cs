@@ -67,9 +67,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private readonly ShapeBatch _dynamicLit = new(dynamic: true);
     private readonly ShapeBatch _dynamicFlat = new(dynamic: true);
     private UnitTriangles _cubeTriangles = null!;
-    private UnitTriangles _sphereTriangles = null!;
-    private UnitTriangles _cylinderTriangles = null!;
-    private UnitTriangles _hemisphereTriangles = null!;
+    private readonly RoundMeshes[] _levels;
+    private Vector3 _eye;
+    private Vector3 _look;
+    private float _focal;
+    private Vector3 _bakedEye;
     private long _frame;
     private bool _staticDirty;
 
@@ -79,14 +81,53 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     /// <summary>Off: every opaque shape is drawn with its own calls, the plain way the batches must look like.</summary>
     internal bool Batching { get; set; } = true;
 
+    /// <summary>Vertices of the dynamic batches placed on the CPU in the last frame.</summary>
+    internal int DynamicVertices => _dynamicLit.Count + _dynamicFlat.Count;
+
     /// <summary>Mesh draw calls in the last frame.</summary>
     internal int DrawCalls { get; private set; }
     private Mesh _cube;
-    private Mesh _sphere;
-    private Mesh _cylinder;
-    private Mesh _hemisphere;
-    private Matrix4x4 _cylinderFix;
-    private Matrix4x4 _hemisphereFix;
+
+    /// <summary>Round shapes at one fineness: a sphere, a cylinder and a hemisphere of so many slices round.</summary>
+    private sealed class RoundMeshes : IDisposable
+    {
+        public RoundMeshes(int slices)
+        {
+            Slices = slices;
+            Sphere = Raylib.GenMeshSphere(0.5f, (int)MathF.Ceiling(slices * 0.55f), slices);
+            Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, slices);
+            Hemisphere = Raylib.GenMeshHemiSphere(0.5f, Math.Max(3, (int)MathF.Ceiling(slices * 0.28f)), slices);
+            CylinderFix = Centre(Cylinder, 1f);
+            var hb = Raylib.GetMeshBoundingBox(Hemisphere);
+            HemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+            SphereTriangles = UnitTriangles.From(Sphere, Matrix4x4.Identity);
+            CylinderTriangles = UnitTriangles.From(Cylinder, CylinderFix);
+            HemisphereTriangles = UnitTriangles.From(Hemisphere, HemisphereFix);
+        }
+
+        public int Slices { get; }
+        public Mesh Sphere { get; }
+        public Mesh Cylinder { get; }
+        public Mesh Hemisphere { get; }
+        public Matrix4x4 CylinderFix { get; }
+        public Matrix4x4 HemisphereFix { get; }
+        public UnitTriangles SphereTriangles { get; }
+        public UnitTriangles CylinderTriangles { get; }
+        public UnitTriangles HemisphereTriangles { get; }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(Sphere);
+            Raylib.UnloadMesh(Cylinder);
+            Raylib.UnloadMesh(Hemisphere);
+        }
+    }
+
+    /// <summary>Slices round of the finenesses kept; a shape gets the coarsest whose facets stay under a pixel on screen.</summary>
+    internal static readonly int[] LevelSlices = [8, 12, 16, 22, 30];
+
+    /// <summary>How far, in window pixels, a facet's middle may fall inside the true outline.</summary>
+    internal const float FacetTolerance = 0.75f;
     private Shader _shader;
     private Material _material;
     private Texture2D _shadowTexture;
@@ -102,16 +143,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     {
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 12, 20);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _hemisphere = Raylib.GenMeshHemiSphere(0.5f, 6, 20);
-        _cylinderFix = Centre(_cylinder, 1f);
-        var hb = Raylib.GetMeshBoundingBox(_hemisphere);
-        _hemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+        _levels = new RoundMeshes[LevelSlices.Length];
+        for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
         _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
-        _sphereTriangles = UnitTriangles.From(_sphere, Matrix4x4.Identity);
-        _cylinderTriangles = UnitTriangles.From(_cylinder, _cylinderFix);
-        _hemisphereTriangles = UnitTriangles.From(_hemisphere, _hemisphereFix);
 
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locToLight = Raylib.GetShaderLocation(_shader, "toLight");
@@ -163,6 +197,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         _frame++;
         DrawCalls = 0;
+        _eye = t.Position;
+        _look = t.Forward;
+        _focal = height * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathF.PI / 360f);
+        // The static mesh's fineness was chosen for where the camera stood: a camera that has come much
+        // closer or gone much further gets it chosen again.
+        if (_baked.Count > 0 && Vector3.Distance(_eye, _bakedEye) > 0.15f * Math.Max(1f, _eye.Length())) _staticDirty = true;
         _shown.Clear();
         _translucent.Clear();
         _dynamicLit.Clear();
@@ -264,6 +304,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private void RebuildStatic()
     {
         _staticDirty = false;
+        _bakedEye = _eye;
         _staticLit.Clear();
         _staticFlat.Clear();
         foreach (var s in _baked)
@@ -286,20 +327,47 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 batch.Add(_cubeTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Sphere:
-                batch.Add(_sphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).SphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Cylinder:
-                batch.Add(_cylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Capsule:
+                var level = LevelFor(placed, size);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
-                if (body > 0) batch.Add(_cylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
+                if (body > 0) batch.Add(level.CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
                 var cap = Matrix4x4.CreateScale(d);
-                batch.Add(_hemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
-                batch.Add(_hemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The coarsest round meshes whose facets stay within <see cref="FacetTolerance"/> of the true outline at the
+    /// shape's size on screen: a polygon of n sides round a circle of r pixels falls r (1 - cos(pi / n)) inside it.
+    /// </summary>
+    private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size)
+    {
+        var widest = MathF.Max(new Vector3(placed.M11, placed.M12, placed.M13).Length(),
+            MathF.Max(new Vector3(placed.M21, placed.M22, placed.M23).Length(), new Vector3(placed.M31, placed.M32, placed.M33).Length()));
+        var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
+        var depth = Vector3.Dot(placed.Translation - _eye, _look);
+        if (depth <= radius || !(radius > 0)) return _levels[^1];
+        return _levels[LevelFor(radius / depth * _focal)];
+    }
+
+    /// <summary>The index in <see cref="LevelSlices"/> for a round shape of this radius in window pixels.</summary>
+    internal static int LevelFor(float pixels)
+    {
+        if (!(pixels > FacetTolerance)) return 0;
+        var needed = MathF.PI / MathF.Acos(1f - FacetTolerance / pixels);
+        for (var i = 0; i < LevelSlices.Length; i++)
+        {
+            if (LevelSlices[i] >= needed) return i;
+        }
+        return LevelSlices.Length - 1;
     }
 
     private void DrawBatches()
@@ -376,18 +444,20 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 DrawMesh(_cube, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Sphere:
-                DrawMesh(_sphere, Matrix4x4.CreateScale(size) * placed);
+                DrawMesh(LevelFor(placed, size).Sphere, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Cylinder:
-                DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(size) * placed);
+                var c = LevelFor(placed, size);
+                DrawMesh(c.Cylinder, c.CylinderFix * Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Capsule:
+                var level = LevelFor(placed, size);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
-                if (body > 0) DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
-                var cap = _hemisphereFix * Matrix4x4.CreateScale(d);
-                DrawMesh(_hemisphere, cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed);
-                DrawMesh(_hemisphere, cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed);
+                if (body > 0) DrawMesh(level.Cylinder, level.CylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
+                var cap = level.HemisphereFix * Matrix4x4.CreateScale(d);
+                DrawMesh(level.Hemisphere, cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed);
+                DrawMesh(level.Hemisphere, cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed);
                 break;
         }
     }
@@ -520,9 +590,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         // The material owns the shader; unloading it unloads both (the default texture stays).
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_hemisphere);
+        foreach (var level in _levels) level.Dispose();
         _staticLit.Dispose();
         _staticFlat.Dispose();
         _dynamicLit.Dispose();
