@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CouchClash.Engine.UI;
 using Raylib_cs;
 
@@ -27,7 +28,7 @@ internal sealed class LabelAtlas : IDisposable
     private long _clearedAt = -1;
     private bool _filling;
 
-    private sealed class Track
+    private struct Track
     {
         public LabelLook Look;
         public long LastSeen;
@@ -67,10 +68,11 @@ internal sealed class LabelAtlas : IDisposable
     /// </summary>
     public bool Steady(Label label, in LabelLook look, long frame)
     {
-        if (!_tracks.TryGetValue(label, out var t))
+        // Kept in place in the dictionary: a new label costs no object of its own.
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, label, out var known);
+        if (!known)
         {
             t = new Track { Look = look, LastSeen = frame };
-            _tracks.Add(label, t);
             return false;
         }
         var steady = t.LastSeen == frame - 1 && t.Look.Equals(look);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CouchClash.Desktop.Rendering;
@@ -37,14 +38,16 @@ internal sealed class UnitTriangles
 /// <summary>
 /// Many shapes in one mesh, one draw call: their triangles placed in raylib's space on the CPU, each
 /// vertex carrying its shape's colour. A static batch is built once and kept on the GPU; a dynamic one
-/// is refilled every frame into a buffer that only grows.
+/// is refilled every frame into a buffer that only grows. The vertices are gathered in native memory,
+/// a staging area for the GPU that the garbage collector never has to look at, however large a scene.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
     private readonly bool _dynamic;
-    private Vector3[] _positions = new Vector3[1024];
-    private Vector3[] _normals = new Vector3[1024];
-    private Color[] _colours = new Color[1024];
+    private Vector3* _positions;
+    private Vector3* _normals;
+    private Color* _colours;
+    private int _room;
     private Mesh _mesh;
     private int _capacity;
     private bool _uploaded;
@@ -101,14 +104,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _mesh.AllocVertices();
         _mesh.AllocNormals();
         _mesh.AllocColors();
-        fixed (Vector3* p = _positions)
-        fixed (Vector3* nn = _normals)
-        fixed (Color* c = _colours)
-        {
-            Buffer.MemoryCopy(p, _mesh.Vertices, Count * 12L, Count * 12L);
-            Buffer.MemoryCopy(nn, _mesh.Normals, Count * 12L, Count * 12L);
-            Buffer.MemoryCopy(c, _mesh.Colors, Count * 4L, Count * 4L);
-        }
+        Buffer.MemoryCopy(_positions, _mesh.Vertices, Count * 12L, Count * 12L);
+        Buffer.MemoryCopy(_normals, _mesh.Normals, Count * 12L, Count * 12L);
+        Buffer.MemoryCopy(_colours, _mesh.Colors, Count * 4L, Count * 4L);
         Raylib.UploadMesh(ref _mesh, false);
         _uploaded = true;
     }
@@ -118,7 +116,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         if (Count > _capacity)
         {
             Release();
-            _capacity = Math.Max(_positions.Length, Count);
+            _capacity = Math.Max(_room, Count);
             _mesh = new Mesh { VertexCount = _capacity, TriangleCount = _capacity / 3 };
             _mesh.AllocVertices();
             _mesh.AllocNormals();
@@ -130,15 +128,10 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _mesh.VertexCount = Count;
         _mesh.TriangleCount = Count / 3;
         if (Count == 0) return;
-        fixed (Vector3* p = _positions)
-        fixed (Vector3* nn = _normals)
-        fixed (Color* c = _colours)
-        {
-            // Buffer slots as raylib lays them out: positions 0, normals 2, colours 3.
-            Raylib.UpdateMeshBuffer(_mesh, 0, p, Count * 12, 0);
-            Raylib.UpdateMeshBuffer(_mesh, 2, nn, Count * 12, 0);
-            Raylib.UpdateMeshBuffer(_mesh, 3, c, Count * 4, 0);
-        }
+        // Buffer slots as raylib lays them out: positions 0, normals 2, colours 3.
+        Raylib.UpdateMeshBuffer(_mesh, 0, _positions, Count * 12, 0);
+        Raylib.UpdateMeshBuffer(_mesh, 2, _normals, Count * 12, 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, _colours, Count * 4, 0);
     }
 
     /// <summary>One draw call for the whole batch, already placed: the model matrix is the identity.</summary>
@@ -150,11 +143,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private void Reserve(int n)
     {
-        if (n <= _positions.Length) return;
-        var size = Math.Max(n, _positions.Length * 2);
-        Array.Resize(ref _positions, size);
-        Array.Resize(ref _normals, size);
-        Array.Resize(ref _colours, size);
+        if (n <= _room) return;
+        var size = Math.Max(n, Math.Max(4096, _room * 2));
+        _positions = (Vector3*)NativeMemory.Realloc(_positions, (nuint)size * 12);
+        _normals = (Vector3*)NativeMemory.Realloc(_normals, (nuint)size * 12);
+        _colours = (Color*)NativeMemory.Realloc(_colours, (nuint)size * 4);
+        _room = size;
     }
 
     private void Release()
@@ -167,5 +161,15 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _capacity = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        NativeMemory.Free(_positions);
+        NativeMemory.Free(_normals);
+        NativeMemory.Free(_colours);
+        _positions = _normals = null;
+        _colours = null;
+        _room = 0;
+        Count = 0;
+    }
 }

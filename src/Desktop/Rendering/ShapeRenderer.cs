@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CouchClash.Engine;
 using CouchClash.Engine.Render;
 using Raylib_cs;
@@ -32,7 +33,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     public const int SettleFrames = 10;
 
     /// <summary>What the renderer last saw of a shape, to tell one that stands still from one that moves.</summary>
-    private sealed class Track
+    private struct Track
     {
         public Matrix4x4 Placement;
         public ShapeKind Kind;
@@ -46,7 +47,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         /// <summary>Changed after it was built in: it stays in the dynamic batch from then on.</summary>
         public bool Moving;
 
-        public bool Same(Shape3D s, in Matrix4x4 placement) =>
+        public readonly bool Same(Shape3D s, in Matrix4x4 placement) =>
             Placement.Equals(placement) && Kind == s.Kind && Size.Equals(s.Size) && Colour.Equals(s.Colour) && Lit == s.Lit;
 
         public void Take(Shape3D s, in Matrix4x4 placement)
@@ -214,7 +215,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
             var placed = new Placed(s, Placement(s));
             _shown.Add(placed);
-            var track = TrackOf(s, placed.Placement);
+            ref var track = ref TrackOf(s, placed.Placement);
             if (s.Colour.A < 0.999f)
             {
                 _translucent.Add(_shown.Count - 1);
@@ -253,13 +254,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     }
 
     /// <summary>The shape's track, brought up to date: how long it has stood still, and out of the static batch if it changed.</summary>
-    private Track TrackOf(Shape3D s, in Matrix4x4 placement)
+    private ref Track TrackOf(Shape3D s, in Matrix4x4 placement)
     {
-        if (!_tracks.TryGetValue(s, out var t))
+        // Kept in place in the dictionary: a shape seen for the first time costs no object of its own.
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, s, out var known);
+        if (!known)
         {
-            t = new Track();
             t.Take(s, placement);
-            _tracks.Add(s, t);
         }
         else if (t.Same(s, placement))
         {
@@ -269,13 +270,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         {
             t.Take(s, placement);
             t.Still = 0;
-            if (t.Baked) Unbake(s, t);
+            if (t.Baked) Unbake(s, ref t);
         }
         t.Seen = _frame;
-        return t;
+        return ref t;
     }
 
-    private void Unbake(Shape3D s, Track t)
+    private void Unbake(Shape3D s, ref Track t)
     {
         t.Baked = false;
         t.Moving = true;
@@ -289,8 +290,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         for (var i = _baked.Count - 1; i >= 0; i--)
         {
             var s = _baked[i];
-            var t = _tracks[s];
-            if (t.Seen != _frame || s.Colour.A < 0.999f) Unbake(s, t);
+            ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_tracks, s);
+            if (t.Seen != _frame || s.Colour.A < 0.999f) Unbake(s, ref t);
         }
         if (_frame % 120 != 0) return;
         _dropTracks.Clear();
