@@ -20,9 +20,10 @@ internal sealed class LabelAtlas : IDisposable
     private const int WhiteBlock = 8;
     private const long IdleFrames = 300;
 
-    private readonly Dictionary<LabelLook, Region> _regions = new();
-    private readonly Dictionary<Label, Track> _tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Label> _drop = new();
+    // Sized for a busy screen up front, so that they do not grow in play.
+    private readonly Dictionary<LabelLook, Region> _regions = new(512);
+    private readonly Dictionary<Label, Track> _tracks = new(512, ReferenceEqualityComparer.Instance);
+    private readonly List<Label> _drop = new(512);
     private readonly ShelfPacker _packer = new(Side, Side, WhiteBlock + Gap, Gap);
     private RenderTexture2D _target;
     private long _clearedAt = -1;

@@ -24,8 +24,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private static readonly DirectionalLight DefaultLight = new();
 
     // This frame's shown shapes with their placement, worked out once for the draw and the shadow passes.
-    private readonly List<Placed> _shown = new(256);
-    private readonly List<int> _translucent = new(32);
+    private readonly List<Placed> _shown = new(2048);
+    private readonly List<int> _translucent = new(256);
 
     private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
 
@@ -60,9 +60,10 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         }
     }
 
-    private readonly Dictionary<Shape3D, Track> _tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Shape3D> _baked = new(256);
-    private readonly List<Shape3D> _dropTracks = new();
+    // Sized for a crowded scene up front, so that they do not grow in play.
+    private readonly Dictionary<Shape3D, Track> _tracks = new(2048, ReferenceEqualityComparer.Instance);
+    private readonly List<Shape3D> _baked = new(1024);
+    private readonly List<Shape3D> _dropTracks = new(1024);
     private readonly ShapeBatch _staticLit = new(dynamic: false);
     private readonly ShapeBatch _staticFlat = new(dynamic: false);
     private readonly ShapeBatch _dynamicLit = new(dynamic: true);

@@ -13,11 +13,19 @@ internal sealed class TextCache
 {
     public const long IdleFrames = 300;
 
-    private readonly Dictionary<string, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<string> _drop = new();
+    /// <summary>Entries made up front, so that the texts of a scene's first minutes cost nothing either.</summary>
+    public const int Spares = 64;
+
+    private readonly Dictionary<string, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<string> _drop = new(256);
 
     // Entries let go are filled again for later texts: a clock or a score that keeps changing costs nothing once warm.
-    private readonly Stack<Entry> _spare = new();
+    private readonly Stack<Entry> _spare = new(256);
+
+    public TextCache()
+    {
+        for (var i = 0; i < Spares; i++) _spare.Push(new Entry(48, 2));
+    }
 
     public int Count => _entries.Count;
 
@@ -62,6 +70,15 @@ internal sealed class TextCache
 
         internal Entry()
         {
+        }
+
+        /// <summary>An empty entry with room for a text of so many UTF-8 bytes and lines.</summary>
+        internal Entry(int bytes, int lines)
+        {
+            _utf8 = GC.AllocateArray<byte>(bytes, pinned: true);
+            _start = new int[lines];
+            _codepoints = new int[lines];
+            _width = new float[lines];
         }
 
         internal Entry(string text) => Fill(text);
