@@ -102,6 +102,8 @@ public sealed class RendererTests
             var faded = UiKit.Text(canvas.Transform, "Faded", "half seen", 48, UiKit.Bottom, new Vector2(-150, 30), pivot: UiKit.Bottom);
             faded.Colour = faded.Colour.WithAlpha(0.5f);
             growing = UiKit.Text(canvas.Transform, "Growing", "3", 40, UiKit.Bottom, new Vector2(250, 30), pivot: UiKit.Bottom);
+            // Wider than half the label texture at this size: a paragraph across a big window.
+            UiKit.Text(canvas.Transform, "Wide", "A caption as wide as a paragraph", 300, UiKit.Centre, new Vector2(0, 0), new Vector2(1800, 400));
         }));
         sim.Open(0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -115,7 +117,7 @@ public sealed class RendererTests
             Assert.Equal(0, renderer.CachedLabels);
             for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
             var cached = Shot(renderer, sim.World);
-            Assert.Equal(3, renderer.CachedLabels);
+            Assert.Equal(4, renderer.CachedLabels);
             try
             {
                 long sum = 0;
@@ -149,9 +151,9 @@ public sealed class RendererTests
                 growing!.FontSize += 1;
                 Frame(renderer, sim.World);
             }
-            Assert.Equal(3, renderer.CachedLabels);
-            Frame(renderer, sim.World);
             Assert.Equal(4, renderer.CachedLabels);
+            Frame(renderer, sim.World);
+            Assert.Equal(5, renderer.CachedLabels);
         }
         finally
         {

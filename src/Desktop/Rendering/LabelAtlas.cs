@@ -91,7 +91,8 @@ internal sealed class LabelAtlas : IDisposable
     public bool TryBeginFill(in LabelLook look, int width, int height, long frame, out Region region)
     {
         region = default;
-        if (!Valid || width <= 0 || height <= 0 || width > Side / 2 || height > Side / 4) return false;
+        // As wide as the texture: a paragraph across a 1920-pixel window must fit, or it would be drawn letter by letter every frame.
+        if (!Valid || width <= 0 || height <= 0 || width > Side || height > Side / 2) return false;
         if (!_packer.TryPlace(width, height, out var x, out var y))
         {
             // Full: start over. Looks drawn earlier this frame are already out of raylib's batch (switching
