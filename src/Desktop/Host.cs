@@ -193,6 +193,8 @@ internal sealed class Host : IDisposable
             return false;
         }
         _windowOpen = true;
+        // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
