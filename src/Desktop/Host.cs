@@ -185,19 +185,26 @@ internal sealed class Host : IDisposable
         var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
         _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
         _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_multisampling.On ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(o.Width, o.Height, "CouchClash");
-        if (!Raylib.IsWindowReady())
+        if (!OpenGameWindow(o.Width, o.Height, _multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
-        // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
-        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    /// <summary>Makes the game's window, shown and resizable, multisampled or not; false when none opens.</summary>
+    internal static bool OpenGameWindow(int width, int height, bool multisampling)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(width, height, "CouchClash");
+        if (!Raylib.IsWindowReady()) return false;
+        // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 

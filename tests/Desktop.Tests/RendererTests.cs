@@ -276,6 +276,22 @@ public sealed class RendererTests
         }
     }
 
+    [WindowFact]
+    public void The_game_window_made_after_the_renderer_probe_is_shown()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.False(string.IsNullOrEmpty(MultisamplingPolicy.ProbeRenderer()));
+        Assert.True(Host.OpenGameWindow(320, 180, multisampling: false));
+        try
+        {
+            Assert.False(Raylib.IsWindowHidden());
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static Raylib_cs.Image Shot(Renderer renderer, World world)
     {
         Raylib.BeginDrawing();
