@@ -50,6 +50,7 @@ internal sealed class Host : IDisposable
     private WindowScreen? _screen;
     private FilePreferenceStore? _prefs;
     private bool _windowOpen;
+    private MultisamplingPolicy.Decision _multisampling;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
     {
@@ -127,8 +128,11 @@ internal sealed class Host : IDisposable
 
     private int RunLoop()
     {
-        if (!OpenWindow()) return ExitNoDisplay;
-        var world = BuildWorld();
+        // A benchmark plays from fresh settings and leaves the player's own alone.
+        IPreferenceStore prefs = _options.Bench != null ? new MemoryPreferenceStore() : _prefs = OpenPrefs();
+        if (!OpenWindow(prefs)) return ExitNoDisplay;
+        var world = BuildWorld(prefs);
+        if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
         var o = _options;
         var timedShot = o.ScreenshotPath != null;
         var shotPending = timedShot;
@@ -195,17 +199,31 @@ internal sealed class Host : IDisposable
         {
             var perFrame = framesDrawn > WarmFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(framesDrawn - WarmFrames) : double.NaN;
             PrintStats(world, framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
+            var shapes = _renderer!.Shapes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
         }
         return exit;
     }
 
-    private bool OpenWindow()
+    private string _prefsPath = "";
+
+    private FilePreferenceStore OpenPrefs()
+    {
+        var noHome = false;
+        _prefsPath = _options.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
+        if (noHome) _log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(_prefsPath)}.");
+        return new FilePreferenceStore(_prefsPath, _log, PrefKeys.All);
+    }
+
+    private bool OpenWindow(IPreferenceStore prefs)
     {
         var o = _options;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, "CouchClash");
-        if (!Raylib.IsWindowReady())
+        var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
+        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
+        if (!OpenGameWindow(o.Width, o.Height, _multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
@@ -218,19 +236,27 @@ internal sealed class Host : IDisposable
         return true;
     }
 
-    private World BuildWorld()
+    /// <summary>Makes the game's window, shown and resizable, multisampled or not; false when none opens.</summary>
+    internal static bool OpenGameWindow(int width, int height, bool multisampling)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(width, height, "CouchClash");
+        if (!Raylib.IsWindowReady()) return false;
+        // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    private World BuildWorld(IPreferenceStore prefs)
     {
         var o = _options;
         var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        var noHome = false;
-        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
-        if (noHome) _log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(prefsPath)}.");
         _screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
-        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats);
+        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
         var platform = new Engine.Platform
         {
-            Prefs = _prefs = new FilePreferenceStore(prefsPath, _log, PrefKeys.All),
+            Prefs = prefs,
             Clock = new DesktopClock(o.Clock),
             Battery = BatteryReader.ForThisSystem(),
             Screen = _screen,
@@ -239,7 +265,7 @@ internal sealed class Host : IDisposable
             Random = new SeededRandom(seed),
             Log = _log,
         };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {prefsPath}"));
+        _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
         cap.Apply();
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
@@ -248,9 +274,86 @@ internal sealed class Host : IDisposable
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
-        if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
-        world.OpenSceneNow(_sceneIndex);
+        if (o.Bench != null) RobotSeats.SetCount(world, PlayerColour.All.Length);
+        else if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
+        if (o.Bench == null) world.OpenSceneNow(_sceneIndex);
         return world;
+    }
+
+    /// <summary>
+    /// The render benchmark: every scene of the build list in turn (robots in every seat), each warmed up
+    /// and then drawn uncapped for <paramref name="seconds"/>, each just after a bare window measured for half
+    /// as long, so that a machine whose load comes and goes still gives fair ratios; prints the table and quits.
+    /// </summary>
+    private int RunBench(World world, double seconds)
+    {
+        var bench = new RenderBench();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < _scenes.Count; i++)
+        {
+            if (!BenchBare(wall, seconds / 2, out var bare)) return ExitFailed;
+            world.OpenSceneNow(i);
+            // Caches fill and the first frames' work settles before the clock starts.
+            if (!BenchFrames(world, wall, Math.Max(BenchWarmUp, 0.2 * seconds), WarmFrames, out _)) return ExitFailed;
+            if (!BenchFrames(world, wall, seconds, 1, out var row)) return ExitFailed;
+            bench.Add(row with { Scene = _scenes.NameAt(i), EndedIn = world.ActiveSceneName, BareFramesPerSecond = bare });
+        }
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var renderer = GlInfo.Renderer();
+        Console.Write(bench.Format(string.Create(CultureInfo.InvariantCulture,
+            $"{w}x{h}, {seconds:0.##} s per scene, multisampling {_multisampling}, renderer \"{(renderer.Length > 0 ? renderer : "unknown")}\"")));
+        return ExitOk;
+    }
+
+    private const double BenchWarmUp = 1.0;
+
+    /// <summary>Frames of play and drawing for at least <paramref name="seconds"/> and <paramref name="minFrames"/>; false if the window closed.</summary>
+    private bool BenchFrames(World world, Stopwatch wall, double seconds, long minFrames, out RenderBench.Row row)
+    {
+        var start = wall.Elapsed;
+        var last = start;
+        long frames = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        while ((wall.Elapsed - start).TotalSeconds < seconds || frames < minFrames)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                row = default;
+                return false;
+            }
+            var now = wall.Elapsed;
+            var frameTime = (float)(now - last).TotalSeconds;
+            last = now;
+            _input!.Poll(world);
+            world.Step(frameTime);
+            _sound!.Update(world);
+            Raylib.BeginDrawing();
+            _renderer!.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+            frames++;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        return true;
+    }
+
+    /// <summary>The reference: frames per second of a window that is only cleared and shown.</summary>
+    private static bool BenchBare(Stopwatch wall, double seconds, out double framesPerSecond)
+    {
+        framesPerSecond = 0;
+        var start = wall.Elapsed;
+        long frames = 0;
+        while ((wall.Elapsed - start).TotalSeconds < seconds || frames < 2)
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            frames++;
+        }
+        framesPerSecond = frames / (wall.Elapsed - start).TotalSeconds;
+        return true;
     }
 
     /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>

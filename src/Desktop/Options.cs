@@ -40,6 +40,12 @@ internal sealed record DesktopOptions
 
     /// <summary>Write the application icon files here and quit, without a window (for the release script).</summary>
     public string? WriteIconsTo { get; init; }
+
+    /// <summary>Run the render benchmark instead of the game: this many seconds of drawing per scene.</summary>
+    public double? Bench { get; init; }
+
+    /// <summary>Multisampling for this run, over the stored setting; null for the stored one.</summary>
+    public Game.Multisampling? Multisampling { get; init; }
 }
 
 /// <summary>
@@ -124,12 +130,25 @@ internal sealed class CommandLine
         Hidden = true,
     };
 
+    private readonly Option<double?> _bench = new("--bench")
+    {
+        Description = "Draw each scene (robots in every seat) uncapped for this long, print frames per second beside a bare window, then quit",
+        HelpName = "SECONDS",
+    };
+
+    private readonly Option<Game.Multisampling?> _msaa = new("--msaa")
+    {
+        Description = "Multisampling for this run: auto (off under a software GL renderer), on or off (default: the stored setting)",
+        HelpName = "auto|on|off",
+        CustomParser = ParseMultisampling,
+    };
+
     public CommandLine(Func<DesktopOptions, int> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
-            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _writeIcons,
+            _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _writeIcons, _bench, _msaa,
         };
         _at.Validators.Add(r =>
         {
@@ -145,9 +164,18 @@ internal sealed class CommandLine
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file path.");
         });
+        _bench.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double?>();
+            if (v is not { } s || !double.IsFinite(s) || s <= 0 || s > 3600) r.AddError("--bench must be a number of seconds above 0 (at most 3600).");
+        });
         Root.Validators.Add(r =>
         {
             if (r.GetResult(_at) != null && r.GetResult(_screenshot) == null) r.AddError("--at only goes with --screenshot.");
+            if (r.GetResult(_bench) != null && (r.GetResult(_screenshot) != null || r.GetResult(_quitAfter) != null || r.GetResult(_scene) != null))
+            {
+                r.AddError("--bench opens every scene itself: it does not go with --scene, --screenshot or --quit-after.");
+            }
         });
         Root.SetAction(result => run(Read(result)));
     }
@@ -188,6 +216,8 @@ internal sealed class CommandLine
             Robots = result.GetValue(_robots),
             Clock = result.GetValue(_clock),
             WriteIconsTo = result.GetValue(_writeIcons),
+            Bench = result.GetValue(_bench),
+            Multisampling = result.GetValue(_msaa),
         };
     }
 
@@ -204,6 +234,22 @@ internal sealed class CommandLine
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
         result.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue.ToString(CultureInfo.InvariantCulture)} (the log shows the seed of every run), not \"{text}\".");
+        return null;
+    }
+
+    private static Game.Multisampling? ParseMultisampling(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        switch (text.ToLowerInvariant())
+        {
+            case "auto":
+                return Game.Multisampling.Auto;
+            case "on":
+                return Game.Multisampling.On;
+            case "off":
+                return Game.Multisampling.Off;
+        }
+        result.AddError($"--msaa must be auto, on or off, not \"{text}\".");
         return null;
     }
 

@@ -52,6 +52,15 @@ public sealed class CommandLineTests
         }, o);
     }
 
+    [Fact]
+    public void Bench_takes_its_seconds_and_the_window_size()
+    {
+        var (o, errors) = Parse("--bench", "2.5", "--size", "1920x1080", "--robots", "2", "--msaa", "OFF");
+        Assert.Equal("", errors);
+        Assert.Equal(new DesktopOptions { Bench = 2.5, Width = 1920, Height = 1080, Robots = 2, Multisampling = Game.Multisampling.Off }, o);
+        Assert.Equal(Game.Multisampling.Auto, Parse("--msaa", "auto").Options!.Multisampling);
+    }
+
     [Theory]
     [InlineData("--size 1280", "--size must be WIDTHxHEIGHT")]
     [InlineData("--size 0x720", "--size must be WIDTHxHEIGHT")]
@@ -68,6 +77,10 @@ public sealed class CommandLineTests
     [InlineData("--clock 24:00", "--clock must be")]
     [InlineData("--clock 7", "--clock must be")]
     [InlineData("--clock 7:5", "--clock must be")]
+    [InlineData("--bench 0", "--bench must be")]
+    [InlineData("--msaa 4x", "--msaa must be auto, on or off")]
+    [InlineData("--bench 2 --scene Boxing", "--bench opens every scene itself")]
+    [InlineData("--bench 2 --screenshot a.png", "--bench opens every scene itself")]
     public void Bad_values_are_refused_with_a_message(string line, string expected)
     {
         var (o, errors) = Parse(line.Split(' '));

@@ -46,4 +46,33 @@ public sealed class TextCacheTests
         Assert.Equal(1, cache.Count);
         Assert.Same(cache.Get(a, TextCache.IdleFrames + 2), cache.Get(a, TextCache.IdleFrames + 3));
     }
+
+    [Fact]
+    public void A_text_that_keeps_changing_reuses_let_go_entries_and_each_holds_only_its_own_text()
+    {
+        var cache = new TextCache();
+        // Texts made up front, as a game's number cache would: only the cache's own cost is measured.
+        var texts = Enumerable.Range(0, 40).Select(i => i % 3 == 0 ? $"Round {i}\nТайм {i * 7}" : $"{i}").ToArray();
+        long frame = 0;
+        void Run(int from, int to)
+        {
+            for (var i = from; i < to; i++)
+            {
+                for (var k = 0; k < 60; k++) cache.Get(texts[i], ++frame);
+                cache.Sweep(frame);
+            }
+        }
+        Run(0, 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(20, 40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var e = cache.Get(texts[38], frame);
+        Assert.Equal(Encoding.UTF8.GetBytes("38"), e.Bytes(0).ToArray());
+        Assert.Equal(1, e.LineCount);
+        var two = cache.Get(texts[36], frame);
+        Assert.Equal(2, two.LineCount);
+        Assert.Equal(Encoding.UTF8.GetBytes("Тайм 252"), two.Bytes(1).ToArray());
+        Assert.Equal(8, two.Codepoints(1));
+    }
 }

@@ -107,3 +107,30 @@ public sealed class WorldSpaceTests
         public int GetHashCode(Matrix4x4 m) => 0;
     }
 }
+
+public sealed class ShapeFinenessTests
+{
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    [InlineData(33f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    public void A_round_shape_gets_the_coarsest_slices_whose_facets_stay_within_the_tolerance(float pixels)
+    {
+        static float Error(float r, int slices) => r * (1f - MathF.Cos(MathF.PI / slices));
+        var i = ShapeRenderer.LevelFor(pixels);
+        var slices = ShapeRenderer.LevelSlices;
+        Assert.True(Error(pixels, slices[i]) <= ShapeRenderer.FacetTolerance + 1e-4f, $"{slices[i]} slices at {pixels} px");
+        if (i > 0) Assert.True(Error(pixels, slices[i - 1]) > ShapeRenderer.FacetTolerance, $"{slices[i - 1]} would do at {pixels} px");
+    }
+
+    [Fact]
+    public void Shapes_too_big_for_the_finest_get_the_finest()
+    {
+        var slices = ShapeRenderer.LevelSlices;
+        Assert.Equal(slices.Length - 1, ShapeRenderer.LevelFor(5000f));
+        Assert.Equal(0, ShapeRenderer.LevelFor(float.NaN));
+    }
+}

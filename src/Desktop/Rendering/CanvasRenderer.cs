@@ -20,16 +20,18 @@ internal sealed unsafe class CanvasRenderer
     private readonly FontCache _font;
     private readonly TextCache _texts;
     private readonly TextureCache _textures;
+    private readonly LabelAtlas _atlas;
     private int _height;
     private float _k;
     private Vector2 _extent;
     private long _frame;
 
-    public CanvasRenderer(FontCache font, TextCache texts, TextureCache textures)
+    public CanvasRenderer(FontCache font, TextCache texts, TextureCache textures, LabelAtlas atlas)
     {
         _font = font;
         _texts = texts;
         _textures = textures;
+        _atlas = atlas;
     }
 
     public void Draw(World world, int width, int height, long frame)
@@ -40,12 +42,15 @@ internal sealed unsafe class CanvasRenderer
         _extent = Canvas.ExtentFor(width, height);
         _frame = frame;
         var canvases = world.Ui.CanvasesInDrawOrder();
+        // Everything on the canvas is premultiplied: colours, sprites, the font and the label atlas.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.Removed || !c.Object.ActiveInHierarchy) continue;
             DrawTree(c.Object, isRoot: true);
         }
+        Raylib.EndBlendMode();
     }
 
     private void DrawTree(SceneObject o, bool isRoot)
@@ -106,7 +111,7 @@ internal sealed unsafe class CanvasRenderer
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var radius = Math.Max(0f, img.CornerRadius * _k * scale);
         if (highlight) DrawHighlight(img, rect, scale, radius);
-        var colour = Colours.Of(img.Colour);
+        var colour = Colours.Premultiplied(img.Colour);
         var fill = img.FillAmount;
 
         if (img.Sprite is { } sprite)
@@ -120,7 +125,7 @@ internal sealed unsafe class CanvasRenderer
                 Cut(ref dest, ref src, fill, img.FillDirection);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
             }
-            if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Of(img.OutlineColour));
+            if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Premultiplied(img.OutlineColour));
             return;
         }
 
@@ -148,7 +153,7 @@ internal sealed unsafe class CanvasRenderer
                     break;
             }
         }
-        if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Of(img.OutlineColour));
+        if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Premultiplied(img.OutlineColour));
     }
 
     /// <summary>The focus ring: a thick light band just outside the image's own outline, edged dark so it reads on light floors too.</summary>
@@ -159,8 +164,8 @@ internal sealed unsafe class CanvasRenderer
         var w = (7f + 5f * img.Highlight) * px;
         var strength = Math.Clamp(img.Highlight, 0f, 1f);
         var edge = Math.Max(1f, 3f * px);
-        Ring(img, rect, gap + w, edge, radius, new Color((byte)20, (byte)22, (byte)34, (byte)(220 * strength)));
-        Ring(img, rect, gap, w, radius, Colours.Of(img.HighlightColour, strength));
+        Ring(img, rect, gap + w, edge, radius, Colours.Premultiplied(new Color((byte)20, (byte)22, (byte)34, (byte)(220 * strength))));
+        Ring(img, rect, gap, w, radius, Colours.Premultiplied(img.HighlightColour, strength));
     }
 
     /// <summary>A band <paramref name="width"/> wide starting <paramref name="gap"/> outside the image's rectangle.</summary>
@@ -258,63 +263,131 @@ internal sealed unsafe class CanvasRenderer
         var ratio = size / font.BaseSize;
         var lines = entry.LineCount;
         var step = size * LineHeight;
-        var blockTop = rect.Y + rect.Height * 0.5f - (step * (lines - 1) + size) * 0.5f;
+        var blockHeight = step * (lines - 1) + size;
+        var blockTop = rect.Y + rect.Height * 0.5f - blockHeight * 0.5f;
+        var blockWidth = 0f;
+        for (var line = 0; line < lines; line++) blockWidth = MathF.Max(blockWidth, LineWidth(entry, line, ratio, spacing));
+        var blockLeft = label.Align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - blockWidth,
+            _ => rect.X + (rect.Width - blockWidth) * 0.5f,
+        };
 
         var outline = label.OutlineWidth * _k * scale;
-        var hasOutline = outline >= 0.5f && label.OutlineColour.A > 0;
+        if (!(outline >= 0.5f && label.OutlineColour.A > 0)) outline = 0;
         var shadow = label.Shadow * (_k * scale);
-        var hasShadow = shadow.LengthSquared() >= 0.25f;
-        var colour = Colours.Of(label.Colour);
-        var outlineColour = Colours.Of(label.OutlineColour, label.Colour.A);
-        var shadowColour = new Color((byte)0, (byte)0, (byte)0, (byte)(label.Colour.A * 90f));
-        var ring = outline > 2.5f ? Ring16 : Ring8;
+        if (shadow.LengthSquared() < 0.25f) shadow = Vector2.Zero;
+        var alpha = Math.Clamp(label.Colour.A, 0f, 1f);
 
-        // Shadows of every line first, then outlines, then the letters, so no line covers another's face.
+        // Composed once at full strength, at the same fraction of a pixel as on screen (to an eighth), so the
+        // picture matches the letters drawn directly; the label's alpha fades the finished picture.
+        var snapped = new Vector2(MathF.Round(blockLeft * 8f), MathF.Round(blockTop * 8f)) / 8f;
+        var whole = new Vector2(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
+        var look = new LabelLook(text, size, outline, shadow, Colours.Premultiplied(label.Colour.WithAlpha(1f)), Colours.Premultiplied(label.OutlineColour),
+            label.Align, snapped - whole);
+        if (_atlas.Valid && _atlas.Steady(label, look, _frame))
+        {
+            // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
+            var pad = (int)MathF.Ceiling(outline + MathF.Max(MathF.Abs(shadow.X), MathF.Abs(shadow.Y)) + size * 0.15f) + 2;
+            var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
+            var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
+            var found = _atlas.TryFind(look, out var region);
+            if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
+            {
+                DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
+                _atlas.EndFill();
+                found = true;
+            }
+            if (found)
+            {
+                // Whole pixels, so the picture lands texel for pixel.
+                var dest = new Rectangle(whole.X - pad, whole.Y - pad, region.Width, region.Height);
+                var a = (byte)(alpha * 255f + 0.5f);
+                Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
+                return;
+            }
+        }
+        DrawPasses(entry, look, new Vector2(blockLeft, blockTop), blockWidth, ratio, spacing, step, alpha);
+    }
+
+    private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)
+    {
+        var count = entry.Codepoints(line);
+        if (count == 0) return 0;
+        var width = entry.Width(line);
+        if (float.IsNaN(width))
+        {
+            var font = _font.Font;
+            width = Raylib.MeasureTextEx(font, entry.Line(line), font.BaseSize, 0).X;
+            entry.SetWidth(line, width);
+        }
+        return width * ratio + spacing * (count - 1);
+    }
+
+    /// <summary>
+    /// The label's lines at <paramref name="at"/> (the block's top left): shadows of every line first, then
+    /// outlines, then the letters, so no line covers another's face. Colours come premultiplied and are
+    /// scaled by <paramref name="alpha"/>.
+    /// </summary>
+    private void DrawPasses(TextCache.Entry entry, in LabelLook look, Vector2 at, float blockWidth, float ratio, float spacing, float step, float alpha)
+    {
+        var font = _font.Font;
+        var size = look.Size;
+        var outline = look.Outline;
+        var hasOutline = outline > 0;
+        var hasShadow = look.Shadow != Vector2.Zero;
+        var colour = Scale(look.Face, alpha);
+        var outlineColour = Scale(look.OutlineColour, alpha);
+        var shadowColour = Scale(ShadowColour, alpha);
+        var ring = outline > 2.5f ? Ring16 : Ring8;
         for (var pass = 0; pass < 3; pass++)
         {
             if (pass == 0 && !hasShadow) continue;
             if (pass == 1 && !hasOutline) continue;
-            for (var line = 0; line < lines; line++)
+            for (var line = 0; line < entry.LineCount; line++)
             {
-                var width = entry.Width(line);
-                if (float.IsNaN(width))
+                if (entry.Codepoints(line) == 0) continue;
+                var w = LineWidth(entry, line, ratio, spacing);
+                var x = look.Align switch
                 {
-                    width = Raylib.MeasureTextEx(font, entry.Line(line), font.BaseSize, 0).X;
-                    entry.SetWidth(line, width);
-                }
-                var count = entry.Codepoints(line);
-                if (count == 0) continue;
-                var w = width * ratio + spacing * (count - 1);
-                var x = label.Align switch
-                {
-                    TextAlign.Left => rect.X,
-                    TextAlign.Right => rect.X + rect.Width - w,
-                    _ => rect.X + (rect.Width - w) * 0.5f,
+                    TextAlign.Left => at.X,
+                    TextAlign.Right => at.X + blockWidth - w,
+                    _ => at.X + (blockWidth - w) * 0.5f,
                 };
-                var at = new Vector2(x, blockTop + line * step);
-                var p = entry.Line(line);
+                var p = new Vector2(x, at.Y + line * step);
+                var t = entry.Line(line);
                 switch (pass)
                 {
                     case 0:
-                        var s = at + shadow;
+                        var s = p + look.Shadow;
                         if (hasOutline)
                         {
-                            for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, p, s + Ring8[i] * outline, size, spacing, shadowColour);
+                            for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, t, s + Ring8[i] * outline, size, spacing, shadowColour);
                         }
                         else
                         {
-                            Raylib.DrawTextEx(font, p, s, size, spacing, shadowColour);
+                            Raylib.DrawTextEx(font, t, s, size, spacing, shadowColour);
                         }
                         break;
                     case 1:
-                        for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, p, at + ring[i] * outline, size, spacing, outlineColour);
+                        for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, t, p + ring[i] * outline, size, spacing, outlineColour);
                         break;
                     default:
-                        Raylib.DrawTextEx(font, p, at, size, spacing, colour);
+                        Raylib.DrawTextEx(font, t, p, size, spacing, colour);
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>The drop shadow: black at about a third, premultiplied.</summary>
+    private static readonly Color ShadowColour = new((byte)0, (byte)0, (byte)0, (byte)90);
+
+    private static Color Scale(Color c, float alpha)
+    {
+        if (alpha >= 1f) return c;
+        return new Color((byte)(c.R * alpha + 0.5f), (byte)(c.G * alpha + 0.5f), (byte)(c.B * alpha + 0.5f), (byte)(c.A * alpha + 0.5f));
     }
 
     /// <summary>Letter spacing in pixels for a text size: a hair of air for bold faces, a pixel for the tiny built-in font.</summary>

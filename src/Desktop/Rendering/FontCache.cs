@@ -6,6 +6,7 @@ namespace CouchClash.Desktop.Rendering;
 /// <summary>
 /// The game's one font: a bold TTF with Latin and Cyrillic letters from the system's font folders,
 /// rasterised once at a large size and scaled down smoothly; raylib's own font when none is found.
+/// Its glyph texture is kept with premultiplied alpha, as the canvas draws everything that way.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -27,13 +28,25 @@ internal sealed class FontCache : IDisposable
         "Verdana Bold.ttf",
     ];
 
-    private bool _owned;
+    private bool _ownsFont;
+    private bool _ownsTexture;
 
-    private FontCache(Font font, bool owned, string? path)
+    private FontCache(Font font, bool ownsFont, string? path)
     {
-        Font = font;
-        _owned = owned;
+        _ownsFont = ownsFont;
         Path = path;
+        // raylib's own font keeps its texture; ours is a premultiplied copy of it.
+        var premultiplied = Premultiplied(font.Texture);
+        if (premultiplied.Id != 0)
+        {
+            if (ownsFont) Raylib.UnloadTexture(font.Texture);
+            else _ownsTexture = true;
+            font.Texture = premultiplied;
+        }
+        // Text is drawn from 96 px down to a few dozen: mipmaps keep small text from shimmering.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Font = font;
     }
 
     public Font Font { get; }
@@ -54,11 +67,8 @@ internal sealed class FontCache : IDisposable
             var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                // Text is drawn from 96 px down to a few dozen: mipmaps keep small text from shimmering.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 log.Write($"Font: {path}");
-                return new FontCache(font, owned: true, path);
+                return new FontCache(font, ownsFont: true, path);
             }
             log.Write($"Font {path} could not be loaded; using the built-in font (Latin letters only).");
         }
@@ -66,7 +76,7 @@ internal sealed class FontCache : IDisposable
         {
             log.Write("No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
         }
-        return new FontCache(Raylib.GetFontDefault(), owned: false, null);
+        return new FontCache(Raylib.GetFontDefault(), ownsFont: false, null);
     }
 
     /// <summary>The first of <paramref name="names"/> (in their order) found anywhere under the folders.</summary>
@@ -133,10 +143,27 @@ internal sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>A copy of the glyph texture with its colour multiplied by its alpha (0 when it cannot be read back).</summary>
+    private static Texture2D Premultiplied(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (!Raylib.IsImageValid(image)) return default;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref image);
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
-        if (!_owned) return;
-        _owned = false;
-        Raylib.UnloadFont(Font);
+        if (_ownsFont) Raylib.UnloadFont(Font);
+        else if (_ownsTexture) Raylib.UnloadTexture(Font.Texture);
+        _ownsFont = _ownsTexture = false;
     }
 }

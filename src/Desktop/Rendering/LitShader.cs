@@ -7,13 +7,16 @@ internal static class LitShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColour;
         void main()
         {
+            fragColour = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -24,6 +27,7 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColour;
         uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform vec3 lightColour;
@@ -33,9 +37,11 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            // Batched shapes carry their colour per vertex; a shape drawn alone has white vertices and its colour here.
+            vec4 tint = colDiffuse * fragColour;
             if (lit < 0.5)
             {
-                finalColor = colDiffuse;
+                finalColor = tint;
                 return;
             }
             vec3 n = normalize(fragNormal);
@@ -46,9 +52,9 @@ internal static class LitShader
             vec3 amb = ambient * mix(0.7, 1.05, sky);
             // Rim light lifts silhouettes off the background; floors and tops get none.
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * clamp(1.0 - n.y, 0.0, 1.0);
-            vec3 base = colDiffuse.rgb;
+            vec3 base = tint.rgb;
             vec3 c = base * (amb + lightColour * diffuse * 0.6) + lightColour * rim * 0.15;
-            finalColor = vec4(min(c, vec3(1.0)), colDiffuse.a);
+            finalColor = vec4(min(c, vec3(1.0)), tint.a);
         }
         """;
 }

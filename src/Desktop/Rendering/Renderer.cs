@@ -14,6 +14,7 @@ internal sealed class Renderer : IDisposable
     private readonly TextCache _texts = new();
     private readonly TextureCache _textures = new();
     private readonly SpriteDisplayRenderer _sprites;
+    private readonly LabelAtlas _atlas;
     private long _frame;
 
     public Renderer(ILog log)
@@ -23,8 +24,15 @@ internal sealed class Renderer : IDisposable
         _shapes = new ShapeRenderer(_sprites);
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log);
-        _canvas = new CanvasRenderer(_font, _texts, _textures);
+        _atlas = new LabelAtlas();
+        if (!_atlas.Valid) log.Write("The label texture could not be made; labels are drawn letter by letter.");
+        _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
     }
+
+    internal ShapeRenderer Shapes => _shapes;
+
+    /// <summary>How many label looks are kept composed in the label texture.</summary>
+    internal int CachedLabels => _atlas.Count;
 
     public void Draw(World world, int width, int height)
     {
@@ -40,12 +48,14 @@ internal sealed class Renderer : IDisposable
         {
             _texts.Sweep(_frame);
             _textures.Sweep(_frame);
+            _atlas.Sweep(_frame);
         }
     }
 
     public void Dispose()
     {
         _textures.Dispose();
+        _atlas.Dispose();
         _font.Dispose();
         _shapes.Dispose();
     }

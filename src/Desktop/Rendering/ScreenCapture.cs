@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CouchClash.Desktop.Rendering;
@@ -51,33 +50,11 @@ internal static unsafe class ScreenCapture
     {
         if (_looked) return _blit != null && _bind != null;
         _looked = true;
-        var blit = Proc("glBlitFramebuffer");
-        var bind = Proc("glBindFramebuffer");
+        var blit = GlInfo.Proc("glBlitFramebuffer");
+        var bind = GlInfo.Proc("glBindFramebuffer");
         if (blit == 0 || bind == 0) return false;
         _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
         _bind = (delegate* unmanaged<int, uint, void>)bind;
         return true;
-    }
-
-    /// <summary>An OpenGL entry point of the current context, or 0.</summary>
-    private static nint Proc(string name)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            if (!NativeLibrary.TryLoad("opengl32.dll", out var gl) || !NativeLibrary.TryGetExport(gl, "wglGetProcAddress", out var get)) return 0;
-            var p = Marshal.StringToHGlobalAnsi(name);
-            try
-            {
-                var f = ((delegate* unmanaged<nint, nint>)get)(p);
-                // Some drivers answer small numbers for "not found".
-                return f is >= -1 and <= 3 ? 0 : f;
-            }
-            finally
-            {
-                Marshal.FreeHGlobal(p);
-            }
-        }
-        var lib = OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        return NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, name, out var fn) ? fn : 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CouchClash.Engine;
 using CouchClash.Engine.Render;
 using Raylib_cs;
@@ -9,6 +10,10 @@ namespace CouchClash.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D world: the camera's background gradient, every shown shape lit by the first shown sun,
 /// and a soft blob shadow on the ground (y = 0) under each shape that casts one.
+/// Opaque shapes are drawn in a few batched meshes rather than one call each: a shape that has kept its
+/// placement, size and colour for <see cref="SettleFrames"/> frames goes into a static batch built once
+/// (the ring, the stands, a crowd), and leaves it for good the first time it changes; every other opaque
+/// shape is gathered each frame into a dynamic batch. Scenes get this without marking anything.
 /// </summary>
 internal sealed unsafe class ShapeRenderer : IDisposable
 {
@@ -19,16 +24,112 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private static readonly DirectionalLight DefaultLight = new();
 
     // This frame's shown shapes with their placement, worked out once for the draw and the shadow passes.
-    private readonly List<Placed> _shown = new(256);
-    private readonly List<int> _translucent = new(32);
+    private readonly List<Placed> _shown = new(2048);
+    private readonly List<int> _translucent = new(256);
 
     private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
+
+    /// <summary>Frames a shape must stay exactly as it is before it is built into the static batch.</summary>
+    public const int SettleFrames = 10;
+
+    /// <summary>What the renderer last saw of a shape, to tell one that stands still from one that moves.</summary>
+    private struct Track
+    {
+        public Matrix4x4 Placement;
+        public ShapeKind Kind;
+        public Vector3 Size;
+        public Rgba Colour;
+        public bool Lit;
+        public int Still;
+        public long Seen;
+        public bool Baked;
+
+        /// <summary>Changed after it was built in: it stays in the dynamic batch from then on.</summary>
+        public bool Moving;
+
+        public readonly bool Same(Shape3D s, in Matrix4x4 placement) =>
+            Placement.Equals(placement) && Kind == s.Kind && Size.Equals(s.Size) && Colour.Equals(s.Colour) && Lit == s.Lit;
+
+        public void Take(Shape3D s, in Matrix4x4 placement)
+        {
+            Placement = placement;
+            Kind = s.Kind;
+            Size = s.Size;
+            Colour = s.Colour;
+            Lit = s.Lit;
+        }
+    }
+
+    // Sized for a crowded scene up front, so that they do not grow in play.
+    private readonly Dictionary<Shape3D, Track> _tracks = new(2048, ReferenceEqualityComparer.Instance);
+    private readonly List<Shape3D> _baked = new(1024);
+    private readonly List<Shape3D> _dropTracks = new(1024);
+    private readonly ShapeBatch _staticLit = new(dynamic: false);
+    private readonly ShapeBatch _staticFlat = new(dynamic: false);
+    private readonly ShapeBatch _dynamicLit = new(dynamic: true);
+    private readonly ShapeBatch _dynamicFlat = new(dynamic: true);
+    private UnitTriangles _cubeTriangles = null!;
+    private readonly RoundMeshes[] _levels;
+    private Vector3 _eye;
+    private Vector3 _look;
+    private float _focal;
+    private Vector3 _bakedEye;
+    private long _frame;
+    private bool _staticDirty;
+
+    /// <summary>Shapes in the static batch now.</summary>
+    internal int StaticShapes => _baked.Count;
+
+    /// <summary>Off: every opaque shape is drawn with its own calls, the plain way the batches must look like.</summary>
+    internal bool Batching { get; set; } = true;
+
+    /// <summary>Vertices of the dynamic batches placed on the CPU in the last frame.</summary>
+    internal int DynamicVertices => _dynamicLit.Count + _dynamicFlat.Count;
+
+    /// <summary>Mesh draw calls in the last frame.</summary>
+    internal int DrawCalls { get; private set; }
     private Mesh _cube;
-    private Mesh _sphere;
-    private Mesh _cylinder;
-    private Mesh _hemisphere;
-    private Matrix4x4 _cylinderFix;
-    private Matrix4x4 _hemisphereFix;
+
+    /// <summary>Round shapes at one fineness: a sphere, a cylinder and a hemisphere of so many slices round.</summary>
+    private sealed class RoundMeshes : IDisposable
+    {
+        public RoundMeshes(int slices)
+        {
+            Slices = slices;
+            Sphere = Raylib.GenMeshSphere(0.5f, (int)MathF.Ceiling(slices * 0.55f), slices);
+            Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, slices);
+            Hemisphere = Raylib.GenMeshHemiSphere(0.5f, Math.Max(3, (int)MathF.Ceiling(slices * 0.28f)), slices);
+            CylinderFix = Centre(Cylinder, 1f);
+            var hb = Raylib.GetMeshBoundingBox(Hemisphere);
+            HemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+            SphereTriangles = UnitTriangles.From(Sphere, Matrix4x4.Identity);
+            CylinderTriangles = UnitTriangles.From(Cylinder, CylinderFix);
+            HemisphereTriangles = UnitTriangles.From(Hemisphere, HemisphereFix);
+        }
+
+        public int Slices { get; }
+        public Mesh Sphere { get; }
+        public Mesh Cylinder { get; }
+        public Mesh Hemisphere { get; }
+        public Matrix4x4 CylinderFix { get; }
+        public Matrix4x4 HemisphereFix { get; }
+        public UnitTriangles SphereTriangles { get; }
+        public UnitTriangles CylinderTriangles { get; }
+        public UnitTriangles HemisphereTriangles { get; }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(Sphere);
+            Raylib.UnloadMesh(Cylinder);
+            Raylib.UnloadMesh(Hemisphere);
+        }
+    }
+
+    /// <summary>Slices round of the finenesses kept; a shape gets the coarsest whose facets stay under a pixel on screen.</summary>
+    internal static readonly int[] LevelSlices = [8, 12, 16, 22, 30];
+
+    /// <summary>How far, in window pixels, a facet's middle may fall inside the true outline.</summary>
+    internal const float FacetTolerance = 0.75f;
     private Shader _shader;
     private Material _material;
     private Texture2D _shadowTexture;
@@ -46,12 +147,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _sprites = sprites;
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 12, 20);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _hemisphere = Raylib.GenMeshHemiSphere(0.5f, 6, 20);
-        _cylinderFix = Centre(_cylinder, 1f);
-        var hb = Raylib.GetMeshBoundingBox(_hemisphere);
-        _hemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
+        _levels = new RoundMeshes[LevelSlices.Length];
+        for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
+        _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
 
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locToLight = Raylib.GetShaderLocation(_shader, "toLight");
@@ -101,8 +199,18 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var light = ActiveLight(world);
         SetLight(light, t.Position);
 
+        _frame++;
+        DrawCalls = 0;
+        _eye = t.Position;
+        _look = t.Forward;
+        _focal = height * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathF.PI / 360f);
+        // The static mesh's fineness was chosen for where the camera stood: a camera that has come much
+        // closer or gone much further gets it chosen again.
+        if (_baked.Count > 0 && Vector3.Distance(_eye, _bakedEye) > 0.15f * Math.Max(1f, _eye.Length())) _staticDirty = true;
         _shown.Clear();
         _translucent.Clear();
+        _dynamicLit.Clear();
+        _dynamicFlat.Clear();
         var shapes = world.All<Shape3D>();
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -110,13 +218,30 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
             var placed = new Placed(s, Placement(s));
             _shown.Add(placed);
+            ref var track = ref TrackOf(s, placed.Placement);
             if (s.Colour.A < 0.999f)
             {
                 _translucent.Add(_shown.Count - 1);
                 continue;
             }
-            DrawShape(placed);
+            if (!Batching)
+            {
+                DrawShape(placed);
+                continue;
+            }
+            if (track.Baked) continue;
+            if (!track.Moving && track.Still >= SettleFrames)
+            {
+                track.Baked = true;
+                _baked.Add(s);
+                _staticDirty = true;
+                continue;
+            }
+            AddShape(s.Lit ? _dynamicLit : _dynamicFlat, s, placed.Placement);
         }
+        DropUnseen();
+        if (_staticDirty) RebuildStatic();
+        DrawBatches();
 
         if (_sprites != null)
         {
@@ -135,6 +260,146 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         Raylib.EndMode3D();
         SetCullFront(false);
+    }
+
+    /// <summary>The shape's track, brought up to date: how long it has stood still, and out of the static batch if it changed.</summary>
+    private ref Track TrackOf(Shape3D s, in Matrix4x4 placement)
+    {
+        // Kept in place in the dictionary: a shape seen for the first time costs no object of its own.
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, s, out var known);
+        if (!known)
+        {
+            t.Take(s, placement);
+        }
+        else if (t.Same(s, placement))
+        {
+            if (t.Seen == _frame - 1) t.Still++;
+        }
+        else
+        {
+            t.Take(s, placement);
+            t.Still = 0;
+            if (t.Baked) Unbake(s, ref t);
+        }
+        t.Seen = _frame;
+        return ref t;
+    }
+
+    private void Unbake(Shape3D s, ref Track t)
+    {
+        t.Baked = false;
+        t.Moving = true;
+        _baked.Remove(s);
+        _staticDirty = true;
+    }
+
+    /// <summary>Built-in shapes not drawn this frame (hidden, removed, see-through) leave the static batch; tracks long unseen are let go.</summary>
+    private void DropUnseen()
+    {
+        for (var i = _baked.Count - 1; i >= 0; i--)
+        {
+            var s = _baked[i];
+            ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_tracks, s);
+            if (t.Seen != _frame || s.Colour.A < 0.999f) Unbake(s, ref t);
+        }
+        if (_frame % 120 != 0) return;
+        _dropTracks.Clear();
+        foreach (var (s, t) in _tracks)
+        {
+            if (_frame - t.Seen > 120) _dropTracks.Add(s);
+        }
+        foreach (var s in _dropTracks) _tracks.Remove(s);
+    }
+
+    private void RebuildStatic()
+    {
+        _staticDirty = false;
+        _bakedEye = _eye;
+        _staticLit.Clear();
+        _staticFlat.Clear();
+        foreach (var s in _baked)
+        {
+            var t = _tracks[s];
+            AddShape(t.Lit ? _staticLit : _staticFlat, s, t.Placement);
+        }
+        _staticLit.Upload();
+        _staticFlat.Upload();
+    }
+
+    /// <summary>The shape's unit meshes, placed, into a batch: what <see cref="DrawShape"/> draws one call at a time.</summary>
+    private void AddShape(ShapeBatch batch, Shape3D s, in Matrix4x4 placed)
+    {
+        var colour = Colours.Of(s.Colour);
+        var size = ShapeScale(s);
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                batch.Add(_cubeTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Sphere:
+                batch.Add(LevelFor(placed, size).SphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Cylinder:
+                batch.Add(LevelFor(placed, size).CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                break;
+            case ShapeKind.Capsule:
+                var level = LevelFor(placed, size);
+                var d = size.X;
+                var body = Math.Max(0f, size.Y - d);
+                if (body > 0) batch.Add(level.CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
+                var cap = Matrix4x4.CreateScale(d);
+                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The coarsest round meshes whose facets stay within <see cref="FacetTolerance"/> of the true outline at the
+    /// shape's size on screen: a polygon of n sides round a circle of r pixels falls r (1 - cos(pi / n)) inside it.
+    /// </summary>
+    private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size)
+    {
+        var widest = MathF.Max(new Vector3(placed.M11, placed.M12, placed.M13).Length(),
+            MathF.Max(new Vector3(placed.M21, placed.M22, placed.M23).Length(), new Vector3(placed.M31, placed.M32, placed.M33).Length()));
+        var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
+        var depth = Vector3.Dot(placed.Translation - _eye, _look);
+        if (depth <= radius || !(radius > 0)) return _levels[^1];
+        return _levels[LevelFor(radius / depth * _focal)];
+    }
+
+    /// <summary>The index in <see cref="LevelSlices"/> for a round shape of this radius in window pixels.</summary>
+    internal static int LevelFor(float pixels)
+    {
+        if (!(pixels > FacetTolerance)) return 0;
+        var needed = MathF.PI / MathF.Acos(1f - FacetTolerance / pixels);
+        for (var i = 0; i < LevelSlices.Length; i++)
+        {
+            if (LevelSlices[i] >= needed) return i;
+        }
+        return LevelSlices.Length - 1;
+    }
+
+    private void DrawBatches()
+    {
+        if (!Batching) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        SetCullFront(false);
+        SetLit(true);
+        DrawBatch(_staticLit);
+        _dynamicLit.Upload();
+        DrawBatch(_dynamicLit);
+        SetLit(false);
+        DrawBatch(_staticFlat);
+        _dynamicFlat.Upload();
+        DrawBatch(_dynamicFlat);
+    }
+
+    private void DrawBatch(ShapeBatch batch)
+    {
+        if (batch.Uploaded == 0) return;
+        batch.Draw(_material);
+        DrawCalls++;
     }
 
     private void SetLight(DirectionalLight light, Vector3 cameraPosition)
@@ -189,18 +454,20 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 DrawMesh(_cube, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Sphere:
-                DrawMesh(_sphere, Matrix4x4.CreateScale(size) * placed);
+                DrawMesh(LevelFor(placed, size).Sphere, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Cylinder:
-                DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(size) * placed);
+                var c = LevelFor(placed, size);
+                DrawMesh(c.Cylinder, c.CylinderFix * Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Capsule:
+                var level = LevelFor(placed, size);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
-                if (body > 0) DrawMesh(_cylinder, _cylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
-                var cap = _hemisphereFix * Matrix4x4.CreateScale(d);
-                DrawMesh(_hemisphere, cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed);
-                DrawMesh(_hemisphere, cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed);
+                if (body > 0) DrawMesh(level.Cylinder, level.CylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
+                var cap = level.HemisphereFix * Matrix4x4.CreateScale(d);
+                DrawMesh(level.Hemisphere, cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed);
+                DrawMesh(level.Hemisphere, cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed);
                 break;
         }
     }
@@ -211,6 +478,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         // A mirroring placement (the world's own z mirror, or a scale of -1) turns the triangles' winding round.
         SetCullFront(model.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(model));
+        DrawCalls++;
     }
 
     private void SetCullFront(bool front)
@@ -332,8 +600,10 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         // The material owns the shader; unloading it unloads both (the default texture stays).
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_hemisphere);
+        foreach (var level in _levels) level.Dispose();
+        _staticLit.Dispose();
+        _staticFlat.Dispose();
+        _dynamicLit.Dispose();
+        _dynamicFlat.Dispose();
     }
 }

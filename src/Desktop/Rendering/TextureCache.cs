@@ -24,7 +24,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(sprite, out var e))
         {
-            e = new Entry { Texture = Upload(sprite.Pixels, sprite.Width, sprite.Height) };
+            e = new Entry { Texture = Upload(sprite.Pixels, sprite.Width, sprite.Height, premultiply: true) };
             _entries.Add(sprite, e);
         }
         e.LastUsed = frame;
@@ -46,13 +46,27 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Uploads straight RGBA8 pixels (row 0 on top), filtered bilinearly and clamped at the edges.</summary>
-    public static Texture2D Upload(byte[] rgba, int width, int height)
+    /// <summary>
+    /// Uploads straight RGBA8 pixels (row 0 on top), filtered bilinearly and clamped at the edges; with
+    /// <paramref name="premultiply"/> the texture holds them with alpha multiplied in, as the canvas draws.
+    /// </summary>
+    public static Texture2D Upload(byte[] rgba, int width, int height, bool premultiply = false)
     {
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
+            Texture2D tex;
+            if (premultiply)
+            {
+                var copy = Raylib.ImageCopy(image);
+                Raylib.ImageAlphaPremultiply(ref copy);
+                tex = Raylib.LoadTextureFromImage(copy);
+                Raylib.UnloadImage(copy);
+            }
+            else
+            {
+                tex = Raylib.LoadTextureFromImage(image);
+            }
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;

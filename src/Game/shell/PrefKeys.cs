@@ -1,6 +1,7 @@
 /// <summary>
 /// The eight preference keys, their kinds and the defaults their readers pass. "Sound" and "FPS" are
-/// floats, the other six integers; every key is always written and read with the same kind.
+/// floats, the other six integers; every key is always written and read with the same kind. Below them
+/// are the keys of the desktop game's own settings.
 /// </summary>
 public static class PrefKeys
 {
@@ -51,6 +52,10 @@ public static class PrefKeys
     /// <summary>Integer: every robot's skill, 0 Easy, 1 Normal, 2 Hard.</summary>
     public const string RobotSkill = "cc.RobotSkill";
 
+    /// <summary>Integer: multisampling, a <see cref="CouchClash.Game.Multisampling"/> (0 Auto, 1 On, 2 Off); read when the window opens.</summary>
+    public const string Multisampling = "cc.Multisampling";
+    public const int MultisamplingDefault = (int)CouchClash.Game.Multisampling.Auto;
+
     /// <summary>Every key the game reads or writes: the store always keeps these, whatever else a file holds.</summary>
-    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen, RobotSeats, RobotsIdle, RobotSkill];
+    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen, RobotSeats, RobotsIdle, RobotSkill, Multisampling];
 }

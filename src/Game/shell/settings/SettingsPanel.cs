@@ -19,7 +19,7 @@ public static class SettingsPanel
 
     /// <summary>
     /// A hidden sub-panel over the whole of <paramref name="parent"/> (which it dims), titled "Settings":
-    /// volume and frame-rate sliders with their values, a full-screen switch, Save, and Back (which calls
+    /// volume and frame-rate sliders with their values, a full-screen switch, the multisampling choice, Save, and Back (which calls
     /// <see cref="BackManager.Back"/> of <paramref name="back"/>). <paramref name="screenRatio"/>, when given,
     /// is moved into the panel's slot for it. Register the result in <c>back.Panels</c>; open it with
     /// <c>SetInt(index)</c> and showing it.
@@ -50,6 +50,8 @@ public static class SettingsPanel
 
         var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, -80));
         fullscreen.Toggle.WithFocus();
+        // Shares its row with the ratio readout, which stands at the right.
+        MultisamplingSwitch.Build(window.Transform, new Vector2(-500, -185));
 
         var slot = UiKit.Group(window.Transform, "ScreenRatioSlot", UiKit.Centre, new Vector2(980, 60), new Vector2(0, -185));
         if (screenRatio != null)

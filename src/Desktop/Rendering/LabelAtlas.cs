@@ -1,0 +1,237 @@
+using System.Runtime.InteropServices;
+using CouchClash.Engine.UI;
+using Raylib_cs;
+
+namespace CouchClash.Desktop.Rendering;
+
+/// <summary>
+/// Finished label looks (shadow, outline and face already composed) kept in one render texture, so a
+/// label costs one quad a frame instead of its 17 to 25 offset copies. The texture holds premultiplied
+/// alpha, and a white block in it serves raylib's shapes, so cached labels and the canvas's shapes
+/// share one texture and one blend mode: raylib keeps them in one batch.
+/// </summary>
+internal sealed class LabelAtlas : IDisposable
+{
+    public const int Side = 2048;
+
+    /// <summary>Clear pixels kept round every look, so filtering never picks up a neighbour.</summary>
+    public const int Gap = 2;
+
+    private const int WhiteBlock = 8;
+    private const long IdleFrames = 300;
+
+    // Sized for a busy screen up front, so that they do not grow in play.
+    private readonly Dictionary<LabelLook, Region> _regions = new(512);
+    private readonly Dictionary<Label, Track> _tracks = new(512, ReferenceEqualityComparer.Instance);
+    private readonly List<Label> _drop = new(512);
+    private readonly ShelfPacker _packer = new(Side, Side, WhiteBlock + Gap, Gap);
+    private RenderTexture2D _target;
+    private long _clearedAt = -1;
+    private bool _filling;
+
+    private struct Track
+    {
+        public LabelLook Look;
+        public long LastSeen;
+    }
+
+    /// <summary>Where a look sits in the texture, in drawing coordinates (y down from the texture's top).</summary>
+    public readonly record struct Region(int X, int Y, int Width, int Height)
+    {
+        /// <summary>The source rectangle for drawing it: render textures keep their rows bottom up.</summary>
+        public Rectangle Source => new(X, Side - Y - Height, Width, -Height);
+    }
+
+    public LabelAtlas()
+    {
+        _target = Raylib.LoadRenderTexture(Side, Side);
+        Valid = Raylib.IsRenderTextureValid(_target);
+        if (!Valid) return;
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Color.Blank);
+        Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
+        Raylib.EndTextureMode();
+        // The middle of the white block: no filtering reaches its edge.
+        Raylib.SetShapesTexture(_target.Texture, new Rectangle(2, Side - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+    }
+
+    public bool Valid { get; }
+
+    public Texture2D Texture => _target.Texture;
+
+    /// <summary>How many looks the texture holds now.</summary>
+    public int Count => _regions.Count;
+
+    /// <summary>
+    /// Whether <paramref name="label"/> showed the same look last frame: one whose size, colour or text
+    /// changes every frame (an animation) is drawn directly instead of being composed again and again.
+    /// </summary>
+    public bool Steady(Label label, in LabelLook look, long frame)
+    {
+        // Kept in place in the dictionary: a new label costs no object of its own.
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, label, out var known);
+        if (!known)
+        {
+            t = new Track { Look = look, LastSeen = frame };
+            return false;
+        }
+        var steady = t.LastSeen == frame - 1 && t.Look.Equals(look);
+        t.Look = look;
+        t.LastSeen = frame;
+        return steady;
+    }
+
+    public bool TryFind(in LabelLook look, out Region region) => _regions.TryGetValue(look, out region);
+
+    /// <summary>
+    /// Makes room for a look of this size and starts composing it there (end with <see cref="EndFill"/>);
+    /// false when it cannot be kept: too large, or the texture is full of this frame's looks.
+    /// </summary>
+    public bool TryBeginFill(in LabelLook look, int width, int height, long frame, out Region region)
+    {
+        region = default;
+        // As wide as the texture: a paragraph across a 1920-pixel window must fit, or it would be drawn letter by letter every frame.
+        if (!Valid || width <= 0 || height <= 0 || width > Side || height > Side / 2) return false;
+        if (!_packer.TryPlace(width, height, out var x, out var y))
+        {
+            // Full: start over. Looks drawn earlier this frame are already out of raylib's batch (switching
+            // to the texture sends it), but starting over twice in a frame would only go round in circles.
+            if (_clearedAt == frame) return false;
+            Clear();
+            _clearedAt = frame;
+            if (!_packer.TryPlace(width, height, out x, out y)) return false;
+        }
+        region = new Region(x, y, width, height);
+        _regions.Add(look, region);
+        Raylib.BeginTextureMode(_target);
+        Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+        Raylib.ClearBackground(Color.Blank);
+        Raylib.EndScissorMode();
+        _filling = true;
+        return true;
+    }
+
+    public void EndFill()
+    {
+        if (!_filling) return;
+        _filling = false;
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Forgets every look (the texture is reused from the top).</summary>
+    public void Clear()
+    {
+        _regions.Clear();
+        _packer.Clear();
+    }
+
+    /// <summary>Lets go of labels gone or unseen for a while; call now and then.</summary>
+    public void Sweep(long frame)
+    {
+        _drop.Clear();
+        foreach (var (label, t) in _tracks)
+        {
+            if (label.Removed || frame - t.LastSeen > IdleFrames) _drop.Add(label);
+        }
+        foreach (var label in _drop) _tracks.Remove(label);
+    }
+
+    public void Dispose()
+    {
+        if (!Valid) return;
+        Raylib.SetShapesTexture(default, default);
+        Raylib.UnloadRenderTexture(_target);
+    }
+}
+
+/// <summary>
+/// Rectangles packed into a sheet in shelves: each goes on the first shelf tall enough (and not much
+/// taller) with room left, else on a new shelf below. Nothing is freed one by one; the sheet is cleared whole.
+/// </summary>
+internal sealed class ShelfPacker
+{
+    private readonly List<(int Y, int Height, int X)> _shelves = new();
+    private readonly int _width;
+    private readonly int _height;
+    private readonly int _top;
+    private readonly int _gap;
+    private int _bottom;
+
+    public ShelfPacker(int width, int height, int top, int gap)
+    {
+        _width = width;
+        _height = height;
+        _top = top;
+        _gap = gap;
+        _bottom = top;
+    }
+
+    public bool TryPlace(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        if (width <= 0 || height <= 0) return false;
+        var w = width + _gap;
+        var h = height + _gap;
+        for (var i = 0; i < _shelves.Count; i++)
+        {
+            var s = _shelves[i];
+            if (s.Height < h || s.Height > h + h / 3 + 8 || s.X + width > _width) continue;
+            (x, y) = (s.X, s.Y);
+            _shelves[i] = (s.Y, s.Height, s.X + w);
+            return true;
+        }
+        if (_bottom + height > _height || width > _width) return false;
+        (x, y) = (0, _bottom);
+        _shelves.Add((_bottom, h, w));
+        _bottom += h;
+        return true;
+    }
+
+    public void Clear()
+    {
+        _shelves.Clear();
+        _bottom = _top;
+    }
+}
+
+/// <summary>Everything that makes a label's picture, at window pixels; its alpha is left out and applied when drawn.</summary>
+internal readonly struct LabelLook : IEquatable<LabelLook>
+{
+    public LabelLook(string text, float size, float outline, System.Numerics.Vector2 shadow, Color face, Color outlineColour, TextAlign align,
+        System.Numerics.Vector2 fraction = default)
+    {
+        Fraction = fraction;
+        Text = text;
+        Size = size;
+        Outline = outline;
+        Shadow = shadow;
+        Face = face;
+        OutlineColour = outlineColour;
+        Align = align;
+    }
+
+    public string Text { get; }
+    public float Size { get; }
+    public float Outline { get; }
+    public System.Numerics.Vector2 Shadow { get; }
+    public Color Face { get; }
+    public Color OutlineColour { get; }
+    public TextAlign Align { get; }
+
+    /// <summary>Where within its first pixel the text starts, in eighths: the picture is made for that spot.</summary>
+    public System.Numerics.Vector2 Fraction { get; }
+
+    public bool Equals(LabelLook other) =>
+        Size.Equals(other.Size) && Outline.Equals(other.Outline) && Shadow.Equals(other.Shadow) && Align == other.Align && Fraction.Equals(other.Fraction)
+        && Same(Face, other.Face) && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+    public override bool Equals(object? obj) => obj is LabelLook l && Equals(l);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(Text.GetHashCode(StringComparison.Ordinal), Size, Outline, Shadow, Pack(Face), Pack(OutlineColour), Align, Fraction);
+
+    private static bool Same(Color a, Color b) => Pack(a) == Pack(b);
+
+    private static int Pack(Color c) => c.R | (c.G << 8) | (c.B << 16) | (c.A << 24);
+}
