@@ -37,6 +37,8 @@ public sealed class World
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+        // The number texts are made once, here, rather than in the middle of a match when the first score shows.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberText).TypeHandle);
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);
