@@ -239,9 +239,7 @@ internal sealed class Host : IDisposable
     /// <summary>Makes the game's window, shown and resizable, multisampled or not; false when none opens.</summary>
     internal static bool OpenGameWindow(int width, int height, bool multisampling)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, "CouchClash");
-        if (!Raylib.IsWindowReady()) return false;
+        if (!WindowOpener.Open(width, height, ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0))) return false;
         // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;

@@ -49,9 +49,7 @@ internal static class MultisamplingPolicy
     /// <summary>The renderer string of a context made in a small hidden window, closed again; null when none opens.</summary>
     public static string? ProbeRenderer()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "CouchClash");
-        if (!Raylib.IsWindowReady()) return null;
+        if (!WindowOpener.Open(64, 64, ConfigFlags.HiddenWindow)) return null;
         try
         {
             return GlInfo.Renderer();
