@@ -76,6 +76,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private Vector3 _bakedEye;
     private long _frame;
     private bool _staticDirty;
+    private readonly Comparison<Shape3D> _farthestLast;
 
     /// <summary>Shapes in the static batch now.</summary>
     internal int StaticShapes => _baked.Count;
@@ -147,6 +148,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _sprites = sprites;
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
+        _farthestLast = (a, b) => FarDepth(a).CompareTo(FarDepth(b));
         _levels = new RoundMeshes[LevelSlices.Length];
         for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
         _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
@@ -311,12 +313,23 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         foreach (var s in _dropTracks) _tracks.Remove(s);
     }
 
+    /// <summary>How far from the camera the far side of a built-in shape reaches (its centre's depth plus its radius).</summary>
+    private float FarDepth(Shape3D s)
+    {
+        var t = _tracks[s];
+        var m = Matrix4x4.CreateScale(ShapeScale(s)) * t.Placement;
+        var reach = new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length();
+        return Vector3.Dot(m.Translation - _eye, _look) + 0.5f * reach;
+    }
+
     private void RebuildStatic()
     {
         _staticDirty = false;
         _bakedEye = _eye;
         _staticLit.Clear();
         _staticFlat.Clear();
+        // Near before far, so the depth test spares the shading of what lies behind (the floor comes last).
+        _baked.Sort(_farthestLast);
         foreach (var s in _baked)
         {
             var t = _tracks[s];
@@ -385,14 +398,15 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         if (!Batching) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         SetCullFront(false);
+        // What moves is mostly in front (players before the set), so it goes first too.
         SetLit(true);
-        DrawBatch(_staticLit);
         _dynamicLit.Upload();
         DrawBatch(_dynamicLit);
+        DrawBatch(_staticLit);
         SetLit(false);
-        DrawBatch(_staticFlat);
         _dynamicFlat.Upload();
         DrawBatch(_dynamicFlat);
+        DrawBatch(_staticFlat);
     }
 
     private void DrawBatch(ShapeBatch batch)
