@@ -34,7 +34,7 @@ public class BoxingRobotTests
         foreach (var colour in PlayerColour.All)
         {
             Assert.NotNull(sim.World.Ui.SeatFingers.HeldBy(colour.Index));
-            Assert.Equal(BoxingRobot.RobotHint, sim.World.Input.Seats[colour.Index].KeyHint);
+            Assert.Equal(RobotSeats.Hint, sim.World.Input.Seats[colour.Index].KeyHint);
         }
         var furthest = 0f;
         Assert.True(sim.RunUntil(() =>
@@ -91,7 +91,7 @@ public class BoxingRobotTests
         sim.World.Input.Seats[PlayerColour.Red.Index].Direction = new Vector2(0, 1);
         sim.World.Input.ApplySeatDrivers();
         Assert.Equal(held, yellow.Direction);
-        Assert.Equal(BoxingRobot.RobotHint, yellow.KeyHint);
+        Assert.Equal(RobotSeats.Hint, yellow.KeyHint);
         Assert.Equal(new Vector2(0, 1), sim.World.Input.Seats[PlayerColour.Red.Index].Direction);
     }
 }

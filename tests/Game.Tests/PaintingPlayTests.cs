@@ -172,7 +172,7 @@ public class PaintingPlayTests
     {
         var (sim, keys) = UntilPlay(robots: 2);
         keys.Frames(2);
-        string[] expected = ["W A S D", "Arrows", BoxingRobot.RobotHint, BoxingRobot.RobotHint];
+        string[] expected = ["W A S D", "Arrows", RobotSeats.Hint, RobotSeats.Hint];
         foreach (var colour in PlayerColour.All)
         {
             var hint = sim.Find("Joystick" + colour.Name).Transform.Children.Select(c => c.Object).Single(o => o.Name == "KeyHint");

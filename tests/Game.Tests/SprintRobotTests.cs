@@ -18,7 +18,7 @@ public class SprintRobotTests
             var robot = sim.Find(colour.Name + "Runner").GetComponent<SprintRobot>();
             Assert.Equal(robots.Contains(colour.Name, StringComparison.Ordinal), robot != null);
             Assert.Same(robot, sim.World.Input.Seats[colour.Index].Driver);
-            if (robot != null) Assert.Equal(BoxingRobot.RobotHint, sim.World.Input.Seats[colour.Index].KeyHint);
+            if (robot != null) Assert.Equal(RobotSeats.Hint, sim.World.Input.Seats[colour.Index].KeyHint);
         }
     }
 

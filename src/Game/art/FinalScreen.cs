@@ -39,6 +39,26 @@ public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObjec
         return new FinalScreen(win, winAnim, buttons, buttonAnim);
     }
 
+    /// <summary>Shows the verdict text and starts its drop-in ("Move").</summary>
+    public static void ShowVerdict(SceneObject text, Animator textAnim)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(textAnim);
+        text.SetActive(true);
+        textAnim.SetBool("Move", true);
+    }
+
+    /// <summary>Lifts the verdict ("Move2") and brings the final buttons in ("Move").</summary>
+    public static void ShowButtons(Animator textAnim, SceneObject buttons, Animator buttonsAnim)
+    {
+        ArgumentNullException.ThrowIfNull(textAnim);
+        ArgumentNullException.ThrowIfNull(buttons);
+        ArgumentNullException.ThrowIfNull(buttonsAnim);
+        textAnim.SetBool("Move2", true);
+        buttons.SetActive(true);
+        buttonsAnim.SetBool("Move", true);
+    }
+
     /// <summary>The colour (0 Red to 3 Yellow) whose score beats each of the others, or -1 for a tie.</summary>
     public static int Winner(ReadOnlySpan<int> scores)
     {

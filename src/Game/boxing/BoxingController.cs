@@ -261,8 +261,7 @@ public sealed class BoxingController : Behaviour
     {
         VerdictGiven = true;
         var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
-        TextWinObj.SetActive(true);
-        FinalWinTextAnim.SetBool(Move, true);
+        FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0)
         {
             AS.Volume = 0.45f;
@@ -273,9 +272,7 @@ public sealed class BoxingController : Behaviour
             Play(11);
         }
         yield return Wait.ForSeconds(0.3f);
-        FinalWinTextAnim.SetBool(Move2, true);
-        ButtonWinObj.SetActive(true);
-        FinalButtonAnim.SetBool(Move, true);
+        FinalScreen.ShowButtons(FinalWinTextAnim, ButtonWinObj, FinalButtonAnim);
     }
 
     // ---------------------------------------------------------------- punches

@@ -14,9 +14,6 @@ public sealed class BoxingRobot : Behaviour, ISeatDriver
 {
     private const float CloseRange = 1.7f;
 
-    /// <summary>What the seat's key hint says while a robot plays it.</summary>
-    public const string RobotHint = RobotSeats.Hint;
-
     public PlayerColour Colour = PlayerColour.Red;
     public BoxingController BX = null!;
 

@@ -13,7 +13,6 @@ namespace DartsGame;
 /// </summary>
 public sealed class DartsRobot : Behaviour, ISeatDriver
 {
-    public const string RobotHint = RobotSeats.Hint;
 
     public PlayerColour Colour = PlayerColour.Red;
     public KnifeController KC = null!;

@@ -332,8 +332,7 @@ public sealed class KnifeController : Behaviour
     private IEnumerator<Wait> FinalCheck()
     {
         var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
-        TextWinObj.SetActive(true);
-        FinalWinTextAnim.SetBool(Move, true);
+        FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0)
         {
             BamsSound.Volume = 0.45f;
@@ -344,9 +343,7 @@ public sealed class KnifeController : Behaviour
             Play(8);
         }
         yield return Wait.ForSeconds(0.3f);
-        FinalWinTextAnim.SetBool(Move2, true);
-        ButtonWinObj.SetActive(true);
-        FinalButtonAnim.SetBool(Move, true);
+        FinalScreen.ShowButtons(FinalWinTextAnim, ButtonWinObj, FinalButtonAnim);
     }
 
     // ---------------------------------------------------------------- firing

@@ -53,9 +53,6 @@ public static class RobotSeats
     /// <summary>Robots play the last <paramref name="count"/> seats (clamped to 0..4) for this world's lifetime, whatever is stored.</summary>
     public static void SetCount(World world, int count) => Of(world).Override = Math.Clamp(count, 0, PlayerColour.All.Length);
 
-    /// <summary>The override's count, or 0 when the stored choice holds.</summary>
-    public static int Count(World world) => Math.Max(0, Of(world).Override);
-
     /// <summary>Whether a robot plays this colour's seat in the game being built.</summary>
     public static bool Plays(World world, PlayerColour colour)
     {

@@ -255,13 +255,10 @@ public sealed class Game : Behaviour
         Span<int> tiles = stackalloc int[4];
         for (var i = 0; i < 4; i++) tiles[i] = TilesOf(counter, i);
         var winner = FinalScreen.WriteVerdict(FinalWinText, tiles, _winColour, TextTie);
-        TextWinObj.SetActive(true);
-        FinalWinTextAnim.SetBool(Move, true);
+        FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0) WinSound.Play();
         else TieSound.Play();
         yield return Wait.ForSeconds(0.3f);
-        FinalWinTextAnim.SetBool(Move2, true);
-        ButtonWinObj.SetActive(true);
-        FinalButtonAnim.SetBool(Move, true);
+        FinalScreen.ShowButtons(FinalWinTextAnim, ButtonWinObj, FinalButtonAnim);
     }
 }
