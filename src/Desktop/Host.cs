@@ -139,6 +139,7 @@ internal sealed class Host : IDisposable
         var exit = ExitOk;
         long framesDrawn = 0;
         long allocatedAtWarm = 0;
+        var watch = o.Stats ? new AllocationWatch() : null;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed;
         while (!Raylib.WindowShouldClose())
@@ -148,10 +149,16 @@ internal sealed class Host : IDisposable
             var frameTime = (float)(now - last).TotalSeconds;
             last = now;
 
+            var watching = watch != null && framesDrawn >= WarmFrames;
+            var mark = watching ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            watch?.BeginFrame(framesDrawn, world.Time.UnscaledNow);
             _input!.Poll(world);
             var keyShot = HostKeys();
+            if (watching) Mark(watch!, AllocationWatch.Phase.Devices, ref mark);
             world.Step(timedShot ? FixedFrame : frameTime);
+            if (watching) Mark(watch!, AllocationWatch.Phase.Step, ref mark);
             _sound!.Update(world);
+            if (watching) Mark(watch!, AllocationWatch.Phase.Sound, ref mark);
 
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
@@ -171,6 +178,7 @@ internal sealed class Host : IDisposable
                 }
                 if (keyShot) SaveScreen(Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now));
                 Raylib.EndDrawing();
+                if (watching) Mark(watch!, AllocationWatch.Phase.Drawing, ref mark);
                 framesDrawn++;
                 if (framesDrawn == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             }
@@ -180,6 +188,7 @@ internal sealed class Host : IDisposable
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(1.0 / 60.0);
             }
+            if (watching) watch!.EndFrame();
 
             if (timedShot && !shotPending) break;
             if (world.QuitRequested)
@@ -199,6 +208,7 @@ internal sealed class Host : IDisposable
         {
             var perFrame = framesDrawn > WarmFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(framesDrawn - WarmFrames) : double.NaN;
             PrintStats(world, framesDrawn, wall.Elapsed.TotalSeconds, perFrame);
+            if (watch!.Worst.Length > 0) Console.Write($"Frames that allocated most after the first {WarmFrames}:\n{watch.Format()}");
             var shapes = _renderer!.Shapes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
@@ -386,6 +396,13 @@ internal sealed class Host : IDisposable
             _log.Write($"Screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    private static void Mark(AllocationWatch watch, AllocationWatch.Phase phase, ref long mark)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        watch.Add(phase, now - mark);
+        mark = now;
     }
 
     private static void PrintStats(World world, long frames, double seconds, double bytesPerFrame)

@@ -220,4 +220,77 @@ public class SequenceTests
             }
         }
     }
+
+    /// <summary>Two step sequences: a two-step beep (kind 0) and a countdown from <c>arg</c> (kind 1).</summary>
+    private sealed class Stepper : Behaviour, IStepSequence
+    {
+        public readonly List<string> Log = new();
+        public bool Quiet;
+        public int StepsRun;
+
+        public IEnumerator<Wait> Late()
+        {
+            yield return Wait.ForSeconds(0.1f);
+        }
+
+        Wait? IStepSequence.Step(int kind, int arg, int step)
+        {
+            StepsRun++;
+            if (!Quiet) Log.Add($"{kind}:{arg}:{step}@{World.Time.Now:0.00}");
+            if (kind == 0) return step == 0 ? Wait.ForSeconds(0.5f) : null;
+            return step < arg ? Wait.ForSeconds(0.25f) : null;
+        }
+    }
+
+    private static (Simulation Sim, Stepper S) StepperWorld()
+    {
+        Stepper? s = null;
+        var sim = TestWorld.With(w => s = w.Create("S").AddComponent<Stepper>());
+        sim.FrameTime = 0.05f;
+        sim.Step();
+        return (sim, s!);
+    }
+
+    [Fact]
+    public void Step_sequences_wait_between_steps_run_side_by_side_and_stop_by_name()
+    {
+        var (sim, s) = StepperWorld();
+        s.StartSteps(s, 0);
+        var countdown = s.StartSteps(s, 1, 2, name: "Count");
+        sim.Run(1f);
+        Assert.Equal(["0:0:0@0.05", "1:2:0@0.05", "1:2:1@0.30", "0:0:1@0.55", "1:2:2@0.55"], s.Log);
+        Assert.False(countdown.Running);
+
+        s.Log.Clear();
+        s.StartSteps(s, 1, 5, name: "Count");
+        sim.Step();
+        s.StopSequence("Count");
+        sim.Run(1f);
+        Assert.Single(s.Log);
+    }
+
+    [Fact]
+    public void Starting_sequences_in_play_allocates_nothing_beyond_an_iterator()
+    {
+        var (sim, s) = StepperWorld();
+        s.Quiet = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            s.StartSteps(s, 1, 1);
+            s.StartSteps(s, 0);
+            sim.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(s.StepsRun >= 200);
+
+        // The first start by name in play costs what any later one does: the iterator object, no lookup.
+        var first = GC.GetAllocatedBytesForCurrentThread();
+        s.StartSequence(nameof(Stepper.Late));
+        first = GC.GetAllocatedBytesForCurrentThread() - first;
+        var second = GC.GetAllocatedBytesForCurrentThread();
+        s.StartSequence(nameof(Stepper.Late));
+        second = GC.GetAllocatedBytesForCurrentThread() - second;
+        Assert.Equal(second, first);
+    }
 }

@@ -11,7 +11,7 @@ namespace CouchClash.Desktop.Platform;
 /// (the last answer is given meanwhile). Linux reads its power-supply folder, Windows its power status,
 /// macOS its power sources; see <see cref="ForThisSystem"/>.
 /// </summary>
-internal sealed class BatteryReader : IBattery
+internal sealed class BatteryReader : IBattery, IThreadPoolWorkItem
 {
     public const string LinuxRoot = "/sys/class/power_supply";
 
@@ -19,7 +19,7 @@ internal sealed class BatteryReader : IBattery
 
     private readonly Func<float>? _probe;
     private readonly Func<TimeSpan> _now;
-    private readonly Action<Action> _schedule;
+    private readonly Action<Action>? _schedule;
     private readonly Action _read;
     private TimeSpan _lastRead = TimeSpan.MinValue;
     private float _level = -1f;
@@ -38,7 +38,7 @@ internal sealed class BatteryReader : IBattery
             now = () => sw.Elapsed;
         }
         _now = now;
-        _schedule = schedule ?? (work => ThreadPool.QueueUserWorkItem(static w => w(), work, preferLocal: false));
+        _schedule = schedule;
         _read = ReadOnce;
     }
 
@@ -71,11 +71,15 @@ internal sealed class BatteryReader : IBattery
             if ((_lastRead == TimeSpan.MinValue || now - _lastRead >= ReadEvery) && Interlocked.CompareExchange(ref _busy, 1, 0) == 0)
             {
                 _lastRead = now;
-                _schedule(_read);
+                // The reader is its own work item: asking once a second allocates nothing on the game's thread.
+                if (_schedule != null) _schedule(_read);
+                else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
             return Volatile.Read(ref _level);
         }
     }
+
+    void IThreadPoolWorkItem.Execute() => ReadOnce();
 
     private void ReadOnce()
     {

@@ -10,6 +10,7 @@ namespace CouchClash.Engine;
 public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> SequenceTables = new();
     private Dictionary<string, Func<IEnumerator<Wait>>>? _byName;
     private bool _enabled = true;
 
@@ -65,7 +66,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a timed sequence; its first step runs before this call returns.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) =>
-        World.Sequences.Start(this, routine, SequenceRunner.NameOf(routine));
+        World.Sequences.Start(this, routine, null);
 
     /// <summary>Starts the sequence method of that name (use <c>nameof</c>): a method without arguments returning <c>IEnumerator&lt;Wait&gt;</c>.</summary>
     public SequenceHandle StartSequence(string name)
@@ -82,10 +83,45 @@ public abstract class Behaviour : Component
         return World.Sequences.Start(this, factory(), name);
     }
 
+    /// <summary>Starts a numbered-step sequence (see <see cref="IStepSequence"/>); its step 0 runs before this call returns.</summary>
+    public SequenceHandle StartSteps(IStepSequence steps, int kind, int arg = 0, string? name = null) =>
+        World.Sequences.StartSteps(this, steps, kind, arg, name);
+
     /// <summary>Stops every running sequence of this behaviour with that name.</summary>
     public void StopSequence(string name) => World.Sequences.Stop(this, name);
 
     public void StopAllSequences() => World.Sequences.StopAll(this);
+
+    /// <summary>
+    /// Readies the behaviour when it joins the world: its class's static tables are built, and every sequence
+    /// method is bound, so that neither a first decision nor the first start of a sequence by name, in the middle
+    /// of play, costs reflection or allocates.
+    /// </summary>
+    internal void Prepare()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(GetType().TypeHandle);
+        if (_byName != null) return;
+        var methods = SequenceTables.GetOrAdd(GetType(), FindSequences);
+        if (methods.Length == 0) return;
+        _byName = new Dictionary<string, Func<IEnumerator<Wait>>>(methods.Length, StringComparer.Ordinal);
+        foreach (var m in methods) _byName[m.Name] = m.CreateDelegate<Func<IEnumerator<Wait>>>(this);
+    }
+
+    // The same methods that a start by name finds: parameterless, returning IEnumerator<Wait>, the most derived first.
+    private static MethodInfo[] FindSequences(Type type)
+    {
+        var found = new List<MethodInfo>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition || m.GetParameters().Length != 0) continue;
+                if (names.Add(m.Name)) found.Add(m);
+            }
+        }
+        return found.ToArray();
+    }
 
     private static MethodInfo? FindSequence(Type type, string name)
     {

@@ -288,6 +288,7 @@ public sealed class World
         c.Order = ++_nextOrder;
         foreach (var l in _typed.Values) l.TryAdd(c);
         if (c is not Behaviour b) return;
+        b.Prepare();
         _behaviours.Add(b);
         _firstRunQueue.Add(b);
         if (_building)

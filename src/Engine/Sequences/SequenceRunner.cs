@@ -15,10 +15,22 @@ public sealed class SequenceRunner
     private static readonly ConcurrentDictionary<Type, string> IteratorNames = new();
 
     private readonly World _world;
-    private readonly List<Slot> _running = new(64);
-    private readonly Stack<Slot> _pool = new();
+    // Room for a busy scene's sequences from the start, so the first busy moment of a match allocates nothing.
+    private const int WarmSlots = 64;
 
-    internal SequenceRunner(World world) => _world = world;
+    private readonly List<Slot> _running = new(WarmSlots);
+    private readonly Stack<Slot> _pool = new(WarmSlots);
+    private readonly Stack<StepRoutine> _steps = new(WarmSlots);
+
+    internal SequenceRunner(World world)
+    {
+        _world = world;
+        for (var i = 0; i < WarmSlots; i++)
+        {
+            _pool.Push(new Slot());
+            _steps.Push(new StepRoutine(this));
+        }
+    }
 
     public int Count
     {
@@ -37,6 +49,7 @@ public sealed class SequenceRunner
     {
         public Behaviour? Owner;
         public IEnumerator<Wait>? Routine;
+        /// <summary>The name given at the start; null for a routine started directly, named after its method on demand.</summary>
         public string? Name;
         public double ResumeAt;
         public long StartedFrame;
@@ -57,6 +70,9 @@ public sealed class SequenceRunner
             return open >= 0 && close > open + 1 ? n.Substring(open + 1, close - open - 1) : n;
         });
     }
+
+    // Worked out only when asked: the first look at an iterator type's name costs reflection and memory.
+    private static string? NameFor(Slot s) => s.Name ?? (s.Routine is { } r ? NameOf(r) : null);
 
     internal SequenceHandle Start(Behaviour owner, IEnumerator<Wait> routine, string? name)
     {
@@ -85,7 +101,7 @@ public sealed class SequenceRunner
     {
         foreach (var s in _running)
         {
-            if (s.Owner == owner && string.Equals(s.Name, name, StringComparison.Ordinal)) s.Stopped = true;
+            if (s.Owner == owner && string.Equals(NameFor(s), name, StringComparison.Ordinal)) s.Stopped = true;
         }
     }
 
@@ -152,7 +168,7 @@ public sealed class SequenceRunner
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _world.Log.Write($"Sequence {s.Name} of {s.Owner?.Object.Name} failed: {e.GetType().Name}: {e.Message}");
+            _world.Log.Write($"Sequence {NameFor(s)} of {s.Owner?.Object.Name} failed: {e.GetType().Name}: {e.Message}");
             more = false;
         }
         finally
@@ -176,7 +192,7 @@ public sealed class SequenceRunner
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _world.Log.Write($"Sequence {s.Name} of {s.Owner?.Object.Name} failed as it ended: {e.GetType().Name}: {e.Message}");
+            _world.Log.Write($"Sequence {NameFor(s)} of {s.Owner?.Object.Name} failed as it ended: {e.GetType().Name}: {e.Message}");
         }
         s.Owner = null;
         s.Routine = null;
@@ -185,4 +201,61 @@ public sealed class SequenceRunner
         s.Generation++;
         _pool.Push(s);
     }
+
+    internal SequenceHandle StartSteps(Behaviour owner, IStepSequence steps, int kind, int arg, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var r = _steps.Count > 0 ? _steps.Pop() : new StepRoutine(this);
+        r.Begin(steps, kind, arg);
+        return Start(owner, r, name);
+    }
+
+    /// <summary>A numbered-step sequence in motion; back to the pool when the runner disposes of it.</summary>
+    private sealed class StepRoutine(SequenceRunner runner) : IEnumerator<Wait>
+    {
+        private IStepSequence? _steps;
+        private int _kind;
+        private int _arg;
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin(IStepSequence steps, int kind, int arg)
+        {
+            _steps = steps;
+            _kind = kind;
+            _arg = arg;
+            _step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            if (_steps is not { } s) return false;
+            if (s.Step(_kind, _arg, _step++) is not { } wait) return false;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Only the first Dispose returns it, so one routine is never handed out twice.
+        public void Dispose()
+        {
+            if (_steps == null) return;
+            _steps = null;
+            runner._steps.Push(this);
+        }
+    }
+}
+
+/// <summary>
+/// A timed sequence written as numbered steps instead of an iterator method, for sequences started many times a
+/// match (a shot, a punch): starting one allocates nothing, where each start of an iterator makes a new object.
+/// </summary>
+public interface IStepSequence
+{
+    /// <summary>Runs step <paramref name="step"/> (0, 1, ...) of sequence <paramref name="kind"/> for <paramref name="arg"/>; the wait before the next step, or null when the sequence ends.</summary>
+    Wait? Step(int kind, int arg, int step);
 }

@@ -13,7 +13,7 @@ using SpriteWorld;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the punch and
 /// knock-out logic is written once.
 /// </summary>
-public sealed class BoxingController : Behaviour
+public sealed class BoxingController : Behaviour, IStepSequence
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -21,13 +21,12 @@ public sealed class BoxingController : Behaviour
     private const int Red = 0, Blue = 1, Green = 2, Yellow = 3;
 
     /// <summary>Knock-out sequences by victim; each victim gets its corner back (<see cref="BoxingScene.Corners"/>).</summary>
-    private static readonly string[] RipNames = [nameof(RedRip), nameof(BlueRip), nameof(GreenRip), nameof(YellowRip)];
+    private static readonly string[] RipNames = ["RedRip", "BlueRip", "GreenRip", "YellowRip"];
 
     private readonly bool[] _check = new bool[4];
     private readonly string[] _zone = ["", "", "", ""];
     private readonly SceneObject[] _obj = new SceneObject[4];
     private readonly Animator[] _anim = new Animator[4];
-    private readonly Stack<Steps> _steps = new(8);
     private readonly CharacterMover[] _cc = new CharacterMover[4];
     private readonly SceneObject[] _box = new SceneObject[4];
     private readonly Behaviour[] _jc = new Behaviour[4];
@@ -289,33 +288,17 @@ public sealed class BoxingController : Behaviour
     {
         if (!_check[puncher])
         {
-            StartSequence(nameof(AudioNoShot));
+            StartSteps(this, (int)Step.NoShot, name: "AudioNoShot");
             return;
         }
-        StartSequence(nameof(AudioShot));
+        StartSteps(this, (int)Step.Shot, name: "AudioShot");
         var victim = PlayerColour.FromName(_zone[puncher])?.Index ?? -1;
         // The victim's step one runs inside this call, so a counter-punch in the same frame misses.
-        if (victim >= 0 && victim != puncher) StartSequence(RipNames[victim]);
+        if (victim >= 0 && victim != puncher) StartSteps(this, (int)Step.Rip, victim, RipNames[victim]);
         _check[puncher] = false;
         _score[puncher]++;
         _zone[puncher] = "";
     }
-
-    // Punch sounds and knock-outs start many times a match; they are reusable step machines rather than
-    // iterator methods so that a punch allocates nothing.
-    private IEnumerator<Wait> AudioShot() => Steps.Take(this, Step.Shot, -1);
-
-    private IEnumerator<Wait> AudioNoShot() => Steps.Take(this, Step.NoShot, -1);
-
-    // ---------------------------------------------------------------- knock-outs
-
-    private IEnumerator<Wait> RedRip() => Steps.Take(this, Step.Rip, Red);
-
-    private IEnumerator<Wait> BlueRip() => Steps.Take(this, Step.Rip, Blue);
-
-    private IEnumerator<Wait> GreenRip() => Steps.Take(this, Step.Rip, Green);
-
-    private IEnumerator<Wait> YellowRip() => Steps.Take(this, Step.Rip, Yellow);
 
     private void RipStart(int victim)
     {
@@ -347,75 +330,32 @@ public sealed class BoxingController : Behaviour
         Rip,
     }
 
-    /// <summary>
-    /// One running punch sound or knock-out. The sequence runner disposes it when it ends or is stopped,
-    /// which puts it back in its controller's pool.
-    /// </summary>
-    private sealed class Steps : IEnumerator<Wait>
+    // Punch sounds and knock-outs start many times a match: numbered steps, so that a punch allocates nothing.
+    Wait? IStepSequence.Step(int kind, int victim, int step)
     {
-        private BoxingController? _owner;
-        private Step _kind;
-        private int _victim;
-        private int _step = -1;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public static Steps Take(BoxingController owner, Step kind, int victim)
+        switch ((Step)kind, step)
         {
-            var s = owner._steps.Count > 0 ? owner._steps.Pop() : new Steps();
-            s._owner = owner;
-            s._kind = kind;
-            s._victim = victim;
-            s._step = 0;
-            return s;
-        }
-
-        public bool MoveNext()
-        {
-            var c = _owner;
-            if (c == null) return false;
-            var step = _step++;
-            switch (_kind, step)
-            {
-                case (Step.Shot, 0):
-                    Current = Wait.ForSeconds(0.2f);
-                    return true;
-                case (Step.Shot, 1):
-                    c.Play(c.World.Random.Range(0, 4));
-                    return false;
-                case (Step.NoShot, 0):
-                    Current = Wait.ForSeconds(0.15f);
-                    return true;
-                case (Step.NoShot, 1):
-                    c.Play(5);
-                    return false;
-                case (Step.Rip, 0):
-                    c.RipStart(_victim);
-                    Current = Wait.ForSeconds(0.2f);
-                    return true;
-                case (Step.Rip, 1):
-                    c.RipFall(_victim);
-                    Current = Wait.ForSeconds(2.5f);
-                    return true;
-                case (Step.Rip, 2):
-                    c.RipBack(_victim);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-
-        // Only the first Dispose returns it, so one object is never handed out twice.
-        public void Dispose()
-        {
-            if (_owner is not { } c) return;
-            _owner = null;
-            _step = -1;
-            c._steps.Push(this);
+            case (Step.Shot, 0):
+                return Wait.ForSeconds(0.2f);
+            case (Step.Shot, 1):
+                Play(World.Random.Range(0, 4));
+                return null;
+            case (Step.NoShot, 0):
+                return Wait.ForSeconds(0.15f);
+            case (Step.NoShot, 1):
+                Play(5);
+                return null;
+            case (Step.Rip, 0):
+                RipStart(victim);
+                return Wait.ForSeconds(0.2f);
+            case (Step.Rip, 1):
+                RipFall(victim);
+                return Wait.ForSeconds(2.5f);
+            case (Step.Rip, 2):
+                RipBack(victim);
+                return null;
+            default:
+                return null;
         }
     }
 }

@@ -13,7 +13,7 @@ namespace DartsGame;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the firing and
 /// verdict logic is written once.
 /// </summary>
-public sealed class KnifeController : Behaviour
+public sealed class KnifeController : Behaviour, IStepSequence
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -191,6 +191,7 @@ public sealed class KnifeController : Behaviour
     protected override void OnFirstRun()
     {
         Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        MakeReadyDarts();
         StartSequence(StartGame());
     }
 
@@ -360,25 +361,13 @@ public sealed class KnifeController : Behaviour
     {
         if (_over[colour] || !_ifBam[colour]) return;
         _gunAnim[colour].SetBool(Move, false);
-        StartSequence(colour switch
-        {
-            Red => GunBamsRed(),
-            Blue => GunBamsBlue(),
-            Green => GunBamsGreen(),
-            _ => GunBamsYellow(),
-        });
+        StartSteps(this, GunBamsSteps, colour, GunBamsNames[colour]);
         GunBum();
-        var dart = World.Clone(_prefab[colour], KnifeBase.Transform);
+        var dart = TakeDart(colour);
         dart.Transform.LocalPosition = _spawn[colour];
         dart.Transform.LocalScale = Scale;
         _dartFin[colour] = false;
-        StartSequence(colour switch
-        {
-            Red => TimerBamRed(),
-            Blue => TimerBamBlue(),
-            Green => TimerBamGreen(),
-            _ => TimerBamYellow(),
-        });
+        StartSteps(this, TimerBamSteps, colour, TimerBamNames[colour]);
     }
 
     /// <summary>One of the two shot sounds, at random.</summary>
@@ -388,38 +377,75 @@ public sealed class KnifeController : Behaviour
         BamsSound.PlayOneShot(BamsClip[BamNum]);
     }
 
-    private IEnumerator<Wait> GunBamsRed() => GunBams(Red);
+    // ---------------------------------------------------------------- darts made before play
 
-    private IEnumerator<Wait> GunBamsBlue() => GunBams(Blue);
+    /// <summary>Darts made per colour in play before the first shot; a match that throws more copies its template then.</summary>
+    public const int ReadyDarts = 24;
 
-    private IEnumerator<Wait> GunBamsGreen() => GunBams(Green);
+    private readonly Stack<SceneObject>[] _ready = [new(ReadyDarts), new(ReadyDarts), new(ReadyDarts), new(ReadyDarts)];
 
-    private IEnumerator<Wait> GunBamsYellow() => GunBams(Yellow);
-
-    private IEnumerator<Wait> GunBams(int colour)
+    // A shot takes a dart made while the scene opened rather than copying the template in the middle of play,
+    // which allocated about 5 KB a shot. A ready dart waits, hidden, under a hidden holder.
+    private void MakeReadyDarts()
     {
-        _bamsObj[colour].SetActive(true);
-        _bams[colour].SetBool(Move, true);
-        _gunAnim[colour].SetBool(Move, true);
-        yield return Wait.ForSeconds(0.2f);
-        _bams[colour].SetBool(Move, false);
-        _gunAnim[colour].SetBool(Move, false);
-        _bamsObj[colour].SetActive(false);
+        var holder = World.Create("ReadyDarts");
+        holder.SetActive(false);
+        for (var colour = 0; colour < 4; colour++)
+        {
+            if (!InPlay(colour) || _prefab[colour] is not { } prefab) continue;
+            for (var i = 0; i < ReadyDarts; i++)
+            {
+                var dart = World.Clone(prefab, holder.Transform);
+                dart.SetActive(false);
+                _ready[colour].Push(dart);
+            }
+        }
     }
 
-    private IEnumerator<Wait> TimerBamRed() => TimerBam(Red);
-
-    private IEnumerator<Wait> TimerBamBlue() => TimerBam(Blue);
-
-    private IEnumerator<Wait> TimerBamGreen() => TimerBam(Green);
-
-    private IEnumerator<Wait> TimerBamYellow() => TimerBam(Yellow);
-
-    private IEnumerator<Wait> TimerBam(int colour)
+    private bool InPlay(int colour) => colour switch
     {
-        _ifBam[colour] = false;
-        yield return Wait.ForSeconds(0.25f);
-        // The closing disarms the guns for good; a cooldown that ends after it does not re-arm one.
-        if (!_closed) _ifBam[colour] = true;
+        Yellow => Players is 3 or 4,
+        Green => Players == 4,
+        _ => true,
+    };
+
+    /// <summary>A dart for a shot, placed under <see cref="KnifeBase"/> at its template's local placement, and shown.</summary>
+    private SceneObject TakeDart(int colour)
+    {
+        if (!_ready[colour].TryPop(out var dart)) return World.Clone(_prefab[colour], KnifeBase.Transform);
+        dart.Transform.SetParent(KnifeBase.Transform, keepWorld: false);
+        dart.SetActive(true);
+        return dart;
+    }
+
+    // ---------------------------------------------------------------- a shot's gun kick and cooldown
+
+    // Started by every shot: numbered steps, so that a shot allocates nothing. Named as the per-colour sequences.
+    private const int GunBamsSteps = 0, TimerBamSteps = 1;
+    private static readonly string[] GunBamsNames = ["GunBamsRed", "GunBamsBlue", "GunBamsGreen", "GunBamsYellow"];
+    private static readonly string[] TimerBamNames = ["TimerBamRed", "TimerBamBlue", "TimerBamGreen", "TimerBamYellow"];
+
+    Wait? IStepSequence.Step(int kind, int colour, int step)
+    {
+        switch (kind, step)
+        {
+            case (GunBamsSteps, 0):
+                _bamsObj[colour].SetActive(true);
+                _bams[colour].SetBool(Move, true);
+                _gunAnim[colour].SetBool(Move, true);
+                return Wait.ForSeconds(0.2f);
+            case (GunBamsSteps, _):
+                _bams[colour].SetBool(Move, false);
+                _gunAnim[colour].SetBool(Move, false);
+                _bamsObj[colour].SetActive(false);
+                return null;
+            case (TimerBamSteps, 0):
+                _ifBam[colour] = false;
+                return Wait.ForSeconds(0.25f);
+            default:
+                // The closing disarms the guns for good; a cooldown that ends after it does not re-arm one.
+                if (!_closed) _ifBam[colour] = true;
+                return null;
+        }
     }
 }

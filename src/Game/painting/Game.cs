@@ -12,7 +12,7 @@ namespace SpriteWorld;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the count-up is
 /// written once.
 /// </summary>
-public sealed class Game : Behaviour
+public sealed class Game : Behaviour, IStepSequence
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -180,28 +180,18 @@ public sealed class Game : Behaviour
             CheckPlits.Instance!.Check();
             TimerCheckBool = false;
             StopSequence(nameof(TimerCheck));
-            StartSequence(ScoreYellow());
+            StartScore(Yellow);
             yield break;
         }
     }
 
     // ---------------------------------------------------------------- count-up, Yellow first
 
-    private IEnumerator<Wait> ScoreYellow() => CountUp(Yellow);
+    // Each colour's count is its own named sequence, started afresh for every tile: numbered steps, so that a
+    // long count allocates nothing.
+    private static readonly string[] ScoreNames = ["ScoreRed", "ScoreBlue", "ScoreGreen", "ScoreYellow"];
 
-    private IEnumerator<Wait> ScoreRed() => CountUp(Red);
-
-    private IEnumerator<Wait> ScoreBlue() => CountUp(Blue);
-
-    private IEnumerator<Wait> ScoreGreen() => CountUp(Green);
-
-    private IEnumerator<Wait> Score(int colour) => colour switch
-    {
-        Red => ScoreRed(),
-        Blue => ScoreBlue(),
-        Green => ScoreGreen(),
-        _ => ScoreYellow(),
-    };
+    private void StartScore(int colour) => StartSteps(this, 0, colour, ScoreNames[colour]);
 
     private static int TilesOf(CheckPlits counter, int colour) => colour switch
     {
@@ -212,39 +202,43 @@ public sealed class Game : Behaviour
     };
 
     /// <summary>One step of a colour's count: a tick and a fresh sequence per tile, then the next colour.</summary>
-    private IEnumerator<Wait> CountUp(int colour)
+    Wait? IStepSequence.Step(int kind, int colour, int step)
     {
-        yield return Wait.ForSeconds(0.05f);
-        var tiles = TilesOf(CheckPlits.Instance!, colour);
-        if (_scoreFinal[colour] < tiles)
+        switch (step)
         {
-            _textScore[colour].SetBool(Move, true);
-            ScoreSound.Play();
-            ScoreSound.Pitch += 0.03f;
-            _scoreFinal[colour]++;
-            _scoreTxt[colour].Text = NumberText.Int(_scoreFinal[colour]);
-            StartSequence(Score(colour));
-            yield break;
+            case 0:
+                return Wait.ForSeconds(0.05f);
+            case 1:
+                var tiles = TilesOf(CheckPlits.Instance!, colour);
+                if (_scoreFinal[colour] < tiles)
+                {
+                    _textScore[colour].SetBool(Move, true);
+                    ScoreSound.Play();
+                    ScoreSound.Pitch += 0.03f;
+                    _scoreFinal[colour]++;
+                    _scoreTxt[colour].Text = NumberText.Int(_scoreFinal[colour]);
+                    StartScore(colour);
+                    return null;
+                }
+                if (_scoreFinal[colour] != tiles) return null;
+                _textScore[colour].SetBool(Move, false);
+                return Wait.ForSeconds(colour == Green ? 1.5f : 0.25f);
+            case 2 when colour == Green:
+                FinalScoreAnim.SetBool(Move2, true);
+                return Wait.ForSeconds(0.9f);
+            case 2:
+                ScoreSound.Pitch = 1f;
+                StartScore(colour switch
+                {
+                    Yellow => Red,
+                    Red => Blue,
+                    _ => Green,
+                });
+                return null;
+            default:
+                StartSequence(FinalCorate());
+                return null;
         }
-        if (_scoreFinal[colour] != tiles) yield break;
-
-        _textScore[colour].SetBool(Move, false);
-        if (colour == Green)
-        {
-            yield return Wait.ForSeconds(1.5f);
-            FinalScoreAnim.SetBool(Move2, true);
-            yield return Wait.ForSeconds(0.9f);
-            StartSequence(FinalCorate());
-            yield break;
-        }
-        yield return Wait.ForSeconds(0.25f);
-        ScoreSound.Pitch = 1f;
-        StartSequence(Score(colour switch
-        {
-            Yellow => Red,
-            Red => Blue,
-            _ => Green,
-        }));
     }
 
     // ---------------------------------------------------------------- verdict

@@ -89,6 +89,11 @@ public sealed class EngineDemo : Behaviour
     public AudioClip? Tick;
     private int _ticks;
 
+    /// <summary>The counter goes round a minute, its texts made up front, so a long-running demo allocates nothing.</summary>
+    public const int TicksPerRound = 60;
+
+    private static readonly string[] TickTexts = Enumerable.Range(0, TicksPerRound + 1).Select(i => NumberText.Int("Tick ", i)).ToArray();
+
     protected override void OnFirstRun() => StartSequence(nameof(Count));
 
     protected override void OnFrame()
@@ -102,8 +107,8 @@ public sealed class EngineDemo : Behaviour
         while (true)
         {
             yield return Wait.ForSeconds(1f);
-            _ticks++;
-            if (Counter != null) Counter.Text = NumberText.Int("Tick ", _ticks);
+            _ticks = _ticks % TicksPerRound + 1;
+            if (Counter != null) Counter.Text = TickTexts[_ticks];
             if (Tick != null) Source?.PlayOneShot(Tick);
         }
     }
