@@ -151,7 +151,8 @@ internal sealed class LabelAtlas : IDisposable
 /// </summary>
 internal sealed class ShelfPacker
 {
-    private readonly List<(int Y, int Height, int X)> _shelves = new();
+    // As many shelves as the sheet can hold short ones, so that packing never allocates.
+    private readonly List<(int Y, int Height, int X)> _shelves = new(256);
     private readonly int _width;
     private readonly int _height;
     private readonly int _top;

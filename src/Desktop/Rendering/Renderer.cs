@@ -16,6 +16,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteDisplayRenderer _sprites;
     private readonly LabelAtlas _atlas;
     private long _frame;
+    private int _sceneLoads = -1;
 
     public Renderer(ILog log)
     {
@@ -40,6 +41,11 @@ internal sealed class Renderer : IDisposable
         if (width <= 0 || height <= 0) return;
         _frame++;
         _sprites.Frame = _frame;
+        if (world.SceneLoads != _sceneLoads)
+        {
+            _sceneLoads = world.SceneLoads;
+            _textures.Preload(world, _sceneLoads, _frame);
+        }
         Raylib.ClearBackground(Color.Black);
         var camera = world.ActiveCamera;
         if (camera != null) _shapes.Draw(world, camera, width, height);

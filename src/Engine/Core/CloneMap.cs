@@ -11,6 +11,8 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => _map[original] = copy;
 
+    internal void Clear() => _map.Clear();
+
     /// <summary>The copy of a template part, or the argument itself when it lies outside the template.</summary>
     public T Map<T>(T original) where T : class => original != null && _map.TryGetValue(original, out var c) ? (T)c : original!;
 

@@ -125,6 +125,9 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Makes room for this many children up front, for a parent that gathers many in play (darts in a board).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? Object.World.RootIndex(this);
 
     public void SetSiblingIndex(int index)

@@ -21,8 +21,11 @@ public sealed class World
     private readonly List<Transform> _roots = new(64);
     private readonly List<Behaviour> _behaviours = new(256);
     private readonly List<Behaviour> _firstRunQueue = new(64);
-    private readonly List<SceneObject> _removeObjects = new();
-    private readonly List<Component> _removeComponents = new();
+    private readonly CloneMap _cloneMap = new();
+    private readonly List<Component> _cloned = new(64);
+    private bool _cloning;
+    private readonly List<SceneObject> _removeObjects = new(64);
+    private readonly List<Component> _removeComponents = new(64);
     private readonly List<Behaviour> _sceneStartQueue = new();
     private readonly Dictionary<Type, ITypedList> _typed = new();
     private readonly HashSet<string> _pauseReasons = new(StringComparer.Ordinal);
@@ -39,6 +42,9 @@ public sealed class World
         Scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
         // The number texts are made once, here, rather than in the middle of a match when the first score shows.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberText).TypeHandle);
+        // A list's first Remove of a type makes that type's comparer: the first removal in a match then allocated.
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);
@@ -89,7 +95,7 @@ public sealed class World
     public ListView<Transform> Roots => new(_roots);
 
     /// <summary>Class-wide slots (a controller's "Instance"), kept per world so several worlds can run side by side.</summary>
-    public Dictionary<Type, object> Singletons { get; } = new();
+    public Dictionary<Type, object> Singletons { get; } = new(64);
 
     /// <summary>The class-wide instance of <typeparamref name="T"/> in the world whose code is running, or null.</summary>
     public static T? SingletonOf<T>() where T : class =>
@@ -140,11 +146,15 @@ public sealed class World
     public SceneObject Clone(SceneObject template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var map = new CloneMap();
+        // The map and list are kept for the next copy (a hook that copies again gets its own), so that a copy
+        // in play allocates only the new objects themselves.
+        var reuse = !_cloning;
+        var map = reuse ? _cloneMap : new CloneMap();
+        var added = reuse ? _cloned : new List<Component>();
+        _cloning = true;
         var wasBuilding = _building;
         _building = true;
         SceneObject copy;
-        var added = new List<Component>();
         try
         {
             copy = CopyTree(template, parent, map, added);
@@ -155,6 +165,12 @@ public sealed class World
         finally
         {
             _building = wasBuilding;
+            if (reuse)
+            {
+                map.Clear();
+                added.Clear();
+                _cloning = false;
+            }
         }
         if (!_building) FlushSceneStarts();
         return copy;
@@ -280,7 +296,7 @@ public sealed class World
             if (c is T t) Items.Add(t);
         }
 
-        public void Compact() => Items.RemoveAll(static c => c.Removed);
+        public void Compact() => DropRemoved(Items);
     }
 
     internal void Register(Component c)
@@ -636,10 +652,26 @@ public sealed class World
 
     private void Compact()
     {
-        _objects.RemoveAll(static o => o.Removed);
-        _behaviours.RemoveAll(static b => b.Removed);
-        _firstRunQueue.RemoveAll(static b => b.Removed);
+        var w = 0;
+        for (var r = 0; r < _objects.Count; r++)
+        {
+            if (!_objects[r].Removed) _objects[w++] = _objects[r];
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
+        DropRemoved(_behaviours);
+        DropRemoved(_firstRunQueue);
         foreach (var l in _typed.Values) l.Compact();
+    }
+
+    // A loop rather than RemoveAll with a lambda: the lambda is made anew for each component type at its first removal.
+    private static void DropRemoved<T>(List<T> list) where T : Component
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            if (!list[r].Removed) list[w++] = list[r];
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     private void LogHookFailure(Behaviour b, string hook, Exception e) =>

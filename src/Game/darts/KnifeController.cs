@@ -390,6 +390,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
     {
         var holder = World.Create("ReadyDarts");
         holder.SetActive(false);
+        var darts = 0;
         for (var colour = 0; colour < 4; colour++)
         {
             if (!InPlay(colour) || _prefab[colour] is not { } prefab) continue;
@@ -398,8 +399,12 @@ public sealed class KnifeController : Behaviour, IStepSequence
                 var dart = World.Clone(prefab, holder.Transform);
                 dart.SetActive(false);
                 _ready[colour].Push(dart);
+                darts++;
             }
         }
+        // Where the darts go in play: in flight and knocked off under the base, stuck in the board.
+        KnifeBase.Transform.ReserveChildren(KnifeBase.Transform.ChildCount + darts);
+        if (World.FindWithTag("DartsTable") is { } board) board.Transform.ReserveChildren(board.Transform.ChildCount + darts);
     }
 
     private bool InPlay(int colour) => colour switch

@@ -14,7 +14,7 @@ namespace DartsGame;
 /// Every colour gives a knocked-off dart its collider back after that second, so the removal volumes
 /// take it and no dart stays in the scene for ever.
 /// </summary>
-public abstract class transformKnifeColour : Behaviour
+public abstract class transformKnifeColour : Behaviour, IStepSequence
 {
     private const float KnockedGravity = 15f;
 
@@ -51,7 +51,7 @@ public abstract class transformKnifeColour : Behaviour
             World.Log.Write(StuckText);
             return;
         }
-        StartSequence(nameof(TimerEnable));
+        StartSteps(this, 0, name: "TimerEnable");
         kc.Gameover();
         kc.SetOver(Colour);
         if (Object.GetComponent<Body2D>() is { } body) body.GravityScale = KnockedGravity;
@@ -59,13 +59,18 @@ public abstract class transformKnifeColour : Behaviour
         World.Log.Write(KnockedText);
     }
 
-    private IEnumerator<Wait> TimerEnable()
+    // TimerEnable, as numbered steps so that a knock-off allocates nothing.
+    Wait? IStepSequence.Step(int kind, int arg, int step)
     {
         var box = Object.GetComponent<BoxCollider2D>();
-        if (box != null) box.Enabled = false;
-        yield return Wait.ForSeconds(1f);
+        if (step == 0)
+        {
+            if (box != null) box.Enabled = false;
+            return Wait.ForSeconds(1f);
+        }
         if (box != null) box.Enabled = true;
         Object.RemoveComponent(this);
+        return null;
     }
 }
 
