@@ -284,13 +284,17 @@ public class SequenceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(s.StepsRun >= 200);
 
-        // The first start by name in play costs what any later one does: the iterator object, no lookup.
+        // The first start by name in play takes an iterator made with the behaviour: nothing to look up or make.
+        // A second one, while the first runs, makes its own.
         var first = GC.GetAllocatedBytesForCurrentThread();
         s.StartSequence(nameof(Stepper.Late));
         first = GC.GetAllocatedBytesForCurrentThread() - first;
         var second = GC.GetAllocatedBytesForCurrentThread();
         s.StartSequence(nameof(Stepper.Late));
         second = GC.GetAllocatedBytesForCurrentThread() - second;
-        Assert.Equal(second, first);
+        Assert.Equal(0, first);
+        Assert.InRange(second, 1, 256);
+        sim.Run(0.5f);
+        Assert.Equal(0, sim.World.Sequences.Count);
     }
 }

@@ -49,7 +49,9 @@ internal sealed class DesktopLog : ILog, IDisposable
     {
         lock (_gate)
         {
-            var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            // Written through a span: game events log lines in the middle of play, and a line must not allocate.
+            Span<char> stamp = stackalloc char[32];
+            if (!DateTime.Now.TryFormat(stamp, out var length, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) length = 0;
             try
             {
                 _console.WriteLine(line);
@@ -61,7 +63,7 @@ internal sealed class DesktopLog : ILog, IDisposable
             if (_file == null) return;
             try
             {
-                _file.Write(stamp);
+                _file.Write(stamp[..length]);
                 _file.Write(' ');
                 _file.WriteLine(line);
             }

@@ -10,8 +10,11 @@ namespace CouchClash.Engine;
 public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
-    private static readonly ConcurrentDictionary<Type, MethodInfo[]> SequenceTables = new();
+    private static readonly ConcurrentDictionary<Type, (MethodInfo Method, bool Iterator)[]> SequenceTables = new();
     private Dictionary<string, Func<IEnumerator<Wait>>>? _byName;
+    // One iterator made ahead for each sequence method written with yield, used by its first start by name:
+    // the clock, closing and verdict of a match each start once, in the middle of play.
+    private Dictionary<string, IEnumerator<Wait>>? _spare;
     private bool _enabled = true;
 
     public bool Enabled
@@ -32,7 +35,11 @@ public abstract class Behaviour : Component
     internal bool SceneStartDone { get; set; }
     internal bool FirstRunDone { get; set; }
 
-    internal void ResetForClone() => _byName = null;
+    internal void ResetForClone()
+    {
+        _byName = null;
+        _spare = null;
+    }
 
     /// <summary>When the scene starts (or the object is first shown), before any first-run code.</summary>
     protected internal virtual void OnSceneStart()
@@ -80,7 +87,8 @@ public abstract class Behaviour : Component
             factory = method.CreateDelegate<Func<IEnumerator<Wait>>>(this);
             _byName[name] = factory;
         }
-        return World.Sequences.Start(this, factory(), name);
+        var routine = _spare != null && _spare.Remove(name, out var made) ? made : factory();
+        return World.Sequences.Start(this, routine, name);
     }
 
     /// <summary>Starts a numbered-step sequence (see <see cref="IStepSequence"/>); its step 0 runs before this call returns.</summary>
@@ -104,20 +112,30 @@ public abstract class Behaviour : Component
         var methods = SequenceTables.GetOrAdd(GetType(), FindSequences);
         if (methods.Length == 0) return;
         _byName = new Dictionary<string, Func<IEnumerator<Wait>>>(methods.Length, StringComparer.Ordinal);
-        foreach (var m in methods) _byName[m.Name] = m.CreateDelegate<Func<IEnumerator<Wait>>>(this);
+        foreach (var (m, iterator) in methods)
+        {
+            var factory = m.CreateDelegate<Func<IEnumerator<Wait>>>(this);
+            _byName[m.Name] = factory;
+            // Calling an iterator method runs none of its body; any other method might do something, so it waits.
+            if (iterator)
+            {
+                _spare ??= new Dictionary<string, IEnumerator<Wait>>(methods.Length, StringComparer.Ordinal);
+                _spare[m.Name] = factory();
+            }
+        }
     }
 
     // The same methods that a start by name finds: parameterless, returning IEnumerator<Wait>, the most derived first.
-    private static MethodInfo[] FindSequences(Type type)
+    private static (MethodInfo, bool)[] FindSequences(Type type)
     {
-        var found = new List<MethodInfo>();
+        var found = new List<(MethodInfo, bool)>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition || m.GetParameters().Length != 0) continue;
-                if (names.Add(m.Name)) found.Add(m);
+                if (names.Add(m.Name)) found.Add((m, m.IsDefined(typeof(System.Runtime.CompilerServices.IteratorStateMachineAttribute), inherit: false)));
             }
         }
         return found.ToArray();
