@@ -102,6 +102,61 @@ public class WorldTests
         Assert.Same(copy, sim.World.FindWithTag("Cloud"));
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Starts, FirstRuns, Frames;
+        public Counter? Partner;
+
+        protected internal override void OnSceneStart() => Starts++;
+        protected internal override void OnFirstRun() => FirstRuns++;
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_ready_copy_behaves_as_a_copy_made_when_it_is_taken_and_taking_one_allocates_nothing()
+    {
+        var sim = TestWorld.With(w =>
+        {
+            var t = w.CreateTemplate("Dart");
+            t.Transform.LocalPosition = new Vector3(1, 2, 3);
+            var child = w.Create("Tip", t.Transform);
+            t.AddComponent<Counter>().Partner = child.AddComponent<Counter>();
+            w.Create("Board").Transform.ReserveChildren(4);
+        });
+        var template = sim.Find("Dart");
+        var board = sim.Find("Board");
+        sim.Step();
+        var ready = new ReadyCopies(sim.World, template, 3);
+        sim.Steps(3);
+        var waiting = sim.Find("ReadyCopies").Transform.Children;
+        Assert.All(waiting, t => Assert.Equal(0, t.Object.GetComponent<Counter>()!.Starts + t.Object.GetComponent<Counter>()!.Frames));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = ready.Take(board.Transform);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Started when taken, run from the next frame, at the template's placement, its inner references its own.
+        var c = copy.GetComponent<Counter>()!;
+        Assert.Equal((1, 0), (c.Starts, c.FirstRuns));
+        Assert.Same(board.Transform, copy.Transform.Parent);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Same(copy.Transform.Find("Tip")!.Object.GetComponent<Counter>(), c.Partner);
+        sim.Step();
+        Assert.Equal((1, 1, 1), (c.Starts, c.FirstRuns, c.Frames));
+
+        // A ready copy removed meanwhile is passed over; when none are left, a copy is made on the spot.
+        sim.World.Remove(waiting[^1].Object);
+        sim.Step();
+        var second = ready.Take(board.Transform);
+        Assert.NotSame(copy, second);
+        Assert.Equal(0, ready.Count);
+        var third = ready.Take(board.Transform);
+        Assert.NotSame(second, third);
+        Assert.Equal(3, board.Transform.ChildCount);
+        Assert.Equal(0, template.GetComponent<Counter>()!.Frames);
+    }
+
     [Fact]
     public void Hiding_a_parent_hides_its_children_and_stops_their_hooks()
     {

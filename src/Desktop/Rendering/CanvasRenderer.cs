@@ -34,10 +34,13 @@ internal sealed unsafe class CanvasRenderer
         _atlas = atlas;
     }
 
+    private bool _warm;
+
     public void Draw(World world, int width, int height, long frame)
     {
         _k = Canvas.ScaleFor(width, height);
         if (_k <= 0) return;
+        if (!_warm) WarmCalls();
         _height = height;
         _extent = Canvas.ExtentFor(width, height);
         _frame = frame;
@@ -79,6 +82,27 @@ internal sealed unsafe class CanvasRenderer
         }
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i].Object, isRoot: false);
+    }
+
+    /// <summary>
+    /// Calls each drawing function of the canvas once, drawing nothing (no area, no colour): the first call of a
+    /// native function makes its call stub, which allocated on the game's thread the first time a round panel or a
+    /// ring showed, seconds into a match.
+    /// </summary>
+    private void WarmCalls()
+    {
+        _warm = true;
+        var none = new Color(0, 0, 0, 0);
+        var empty = new Rectangle(-10, -10, 0, 0);
+        Raylib.DrawRectangleRec(empty, none);
+        Raylib.DrawRectangleRounded(empty, 0.5f, 6, none);
+        Raylib.DrawRectangleRoundedLinesEx(empty, 0.5f, 6, 1f, none);
+        Raylib.DrawRectangleLinesEx(empty, 1f, none);
+        Raylib.DrawCircleSector(new Vector2(-10, -10), 0f, 0, 360, 6, none);
+        Raylib.DrawRing(new Vector2(-10, -10), 0f, 0f, 0, 360, 6, none);
+        Raylib.DrawTexturePro(default, empty, empty, Vector2.Zero, 0, none);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>A control's rectangle in window pixels, and how much it is scaled (for radii and outlines).</summary>

@@ -7,7 +7,8 @@ namespace CouchClash.Engine;
 public sealed class CloneMap
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
-    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    // Room for a sizeable template, so that the world's reused map never grows in play.
+    private readonly Dictionary<object, object> _map = new(256, ReferenceEqualityComparer.Instance);
 
     internal void Add(object original, object copy) => _map[original] = copy;
 

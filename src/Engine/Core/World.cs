@@ -45,6 +45,7 @@ public sealed class World
         // A list's first Remove of a type makes that type's comparer: the first removal in a match then allocated.
         _ = EqualityComparer<Transform>.Default;
         _ = EqualityComparer<SceneObject>.Default;
+        _ = EqualityComparer<Component>.Default;
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);
@@ -290,7 +291,8 @@ public sealed class World
 
     private sealed class TypedList<T> : ITypedList where T : Component
     {
-        public readonly List<T> Items = new();
+        // Room up front, so the first copies of a kind in play (a cloud, a dart) do not grow it.
+        public readonly List<T> Items = new(64);
         public void TryAdd(Component c)
         {
             if (c is T t) Items.Add(t);

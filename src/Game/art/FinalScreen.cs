@@ -12,7 +12,14 @@ namespace CouchClash.Game;
 /// </summary>
 public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObject Buttons, Animator ButtonsAnim)
 {
-    private static readonly string[] WinTexts = ["Red Win!", "Blue Win!", "Green Win!", "Yellow Win!"];
+    // A switch of literals, not a table: a table would be made when the verdict is first written, mid-match.
+    private static string WinnerText(int colour) => colour switch
+    {
+        0 => "Red Win!",
+        1 => "Blue Win!",
+        2 => "Green Win!",
+        _ => "Yellow Win!",
+    };
 
     /// <summary>Builds both, hidden; <paramref name="textY"/> and <paramref name="buttonsY"/> place them clear of the game's own board.</summary>
     public static FinalScreen Build(Transform canvas, SceneManagerScript nav, float textY = 40, float buttonsY = 190)
@@ -82,7 +89,7 @@ public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObjec
     {
         ArgumentNullException.ThrowIfNull(text);
         var winner = Winner(scores);
-        text.Text = winner >= 0 ? WinTexts[winner] : "TIE!";
+        text.Text = winner >= 0 ? WinnerText(winner) : "TIE!";
         text.FontSize = winner >= 0 ? 150 : 200;
         text.Colour = winner >= 0 ? winColours[winner] : tie;
         return winner;

@@ -382,25 +382,18 @@ public sealed class KnifeController : Behaviour, IStepSequence
     /// <summary>Darts made per colour in play before the first shot; a match that throws more copies its template then.</summary>
     public const int ReadyDarts = 24;
 
-    private readonly Stack<SceneObject>[] _ready = [new(ReadyDarts), new(ReadyDarts), new(ReadyDarts), new(ReadyDarts)];
+    private readonly ReadyCopies?[] _ready = new ReadyCopies?[4];
 
     // A shot takes a dart made while the scene opened rather than copying the template in the middle of play,
-    // which allocated about 5 KB a shot. A ready dart waits, hidden, under a hidden holder.
+    // which allocated about 5 KB a shot.
     private void MakeReadyDarts()
     {
-        var holder = World.Create("ReadyDarts");
-        holder.SetActive(false);
         var darts = 0;
         for (var colour = 0; colour < 4; colour++)
         {
             if (!InPlay(colour) || _prefab[colour] is not { } prefab) continue;
-            for (var i = 0; i < ReadyDarts; i++)
-            {
-                var dart = World.Clone(prefab, holder.Transform);
-                dart.SetActive(false);
-                _ready[colour].Push(dart);
-                darts++;
-            }
+            _ready[colour] = new ReadyCopies(World, prefab, ReadyDarts, "ReadyDarts");
+            darts += ReadyDarts;
         }
         // Where the darts go in play: in flight and knocked off under the base, stuck in the board.
         KnifeBase.Transform.ReserveChildren(KnifeBase.Transform.ChildCount + darts);
@@ -415,13 +408,8 @@ public sealed class KnifeController : Behaviour, IStepSequence
     };
 
     /// <summary>A dart for a shot, placed under <see cref="KnifeBase"/> at its template's local placement, and shown.</summary>
-    private SceneObject TakeDart(int colour)
-    {
-        if (!_ready[colour].TryPop(out var dart)) return World.Clone(_prefab[colour], KnifeBase.Transform);
-        dart.Transform.SetParent(KnifeBase.Transform, keepWorld: false);
-        dart.SetActive(true);
-        return dart;
-    }
+    private SceneObject TakeDart(int colour) =>
+        _ready[colour] is { } ready ? ready.Take(KnifeBase.Transform) : World.Clone(_prefab[colour], KnifeBase.Transform);
 
     // ---------------------------------------------------------------- a shot's gun kick and cooldown
 
