@@ -147,13 +147,20 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     {
         _sprites = sprites;
         // The first shape to leave the still mesh would otherwise make the list's comparer mid-match.
-        _ = EqualityComparer<Shape3D>.Default;
+        FirstUse.ListRemove<Shape3D>();
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _farthestLast = (a, b) => FarDepth(a).CompareTo(FarDepth(b));
         _levels = new RoundMeshes[LevelSlices.Length];
         for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
         _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
+        // One still mesh made and let go: the first upload of a kind of batch binds raylib's mesh calls, and the
+        // first still shapes of a match settle seconds in.
+        using (var warm = new ShapeBatch(dynamic: false))
+        {
+            warm.Add(_cubeTriangles, Matrix4x4.Identity, default);
+            warm.Upload();
+        }
 
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locToLight = Raylib.GetShaderLocation(_shader, "toLight");

@@ -42,10 +42,10 @@ public sealed class World
         Scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
         // The number texts are made once, here, rather than in the middle of a match when the first score shows.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberText).TypeHandle);
-        // A list's first Remove of a type makes that type's comparer: the first removal in a match then allocated.
-        _ = EqualityComparer<Transform>.Default;
-        _ = EqualityComparer<SceneObject>.Default;
-        _ = EqualityComparer<Component>.Default;
+        // Removals, the first of each kind seconds into a match, find their items with the types' comparers.
+        FirstUse.ListRemove<Transform>();
+        FirstUse.ListRemove<SceneObject>();
+        FirstUse.ListRemove<Component>();
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);
