@@ -24,9 +24,10 @@ internal interface ISoundDevice : IDisposable
 /// <summary>raylib's audio device. Without a device every sound is invalid, and aliasing one would crash: check first.</summary>
 internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 {
-    private readonly List<Sound> _sounds = new();
-    private readonly List<bool> _alias = new();
-    private readonly Stack<int> _free = new();
+    // Room for a few scenes' sounds and their voices, so that none grows in play.
+    private readonly List<Sound> _sounds = new(4096);
+    private readonly List<bool> _alias = new(4096);
+    private readonly Stack<int> _free = new(4096);
 
     public RaylibSoundDevice()
     {
@@ -36,6 +37,21 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(Host.RaylibLogLevel);
         Ready = Raylib.IsAudioDeviceReady();
+        if (Ready) Warm();
+    }
+
+    // Each of raylib's sound calls binds on its first use (about 40 bytes): use them all once, silently, here,
+    // rather than at a match's first footstep.
+    private void Warm()
+    {
+        var sound = Load(new AudioClip("silence", 22050, new float[8]));
+        var voice = Alias(sound);
+        Play(voice, 0f, 1f);
+        IsPlaying(voice);
+        SetVolume(voice, 0f);
+        Stop(voice);
+        Unload(voice);
+        Unload(sound);
     }
 
     public bool Ready { get; private set; }

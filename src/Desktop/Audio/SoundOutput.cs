@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using CouchClash.Engine;
 
 namespace CouchClash.Desktop.Audio;
@@ -7,6 +9,9 @@ namespace CouchClash.Desktop.Audio;
 /// Every clip becomes one device sound; what plays are aliases of it, so one-shots overlap and every
 /// voice has its own volume and pitch. A source's own Play cuts its previous sound. Without a sound
 /// device everything here is a quiet no-op.
+///
+/// When a scene opens, its clips are loaded with all their voices (<see cref="Preload"/>), so that the first
+/// play of a sound in the middle of a match neither converts samples nor allocates; they stay while it lasts.
 /// </summary>
 internal sealed class SoundOutput : IDisposable
 {
@@ -18,10 +23,16 @@ internal sealed class SoundOutput : IDisposable
 
     private readonly ISoundDevice? _device;
     private readonly ILog _log;
-    private readonly Dictionary<AudioClip, ClipVoices> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, Voice> _sourceVoices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioClip> _dropClips = new();
-    private readonly List<AudioSource> _dropSources = new();
+    // Room for a few scenes' sounds up front.
+    private const int Room = 256;
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ClipFields = new();
+
+    private readonly Dictionary<AudioClip, ClipVoices> _clips = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> _sourceVoices = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> _dropClips = new(Room);
+    private readonly List<AudioSource> _dropSources = new(Room);
+    private int _sceneLoads = -1;
     private long _next;
     private float _master = -1f;
     private double _lastSweep;
@@ -39,8 +50,9 @@ internal sealed class SoundOutput : IDisposable
     private sealed class ClipVoices
     {
         public int Sound = -1;
-        public readonly List<Voice> Voices = new(2);
+        public readonly List<Voice> Voices = new(VoicesPerClip);
         public double LastUsed;
+        public int Scene = -1;
     }
 
     public SoundOutput(ILog log, ISoundDevice? device)
@@ -105,6 +117,12 @@ internal sealed class SoundOutput : IDisposable
         for (var i = 0; i < stopped.Count; i++) Stop(stopped[i]);
         stopped.Clear();
 
+        if (world.SceneLoads != _sceneLoads)
+        {
+            _sceneLoads = world.SceneLoads;
+            Preload(world);
+        }
+
         var master = audio.MasterVolume;
         if (master != _master)
         {
@@ -127,6 +145,71 @@ internal sealed class SoundOutput : IDisposable
             _lastSweep = now;
             Sweep(now);
         }
+    }
+
+    /// <summary>
+    /// Loads every clip the open scene can play, with all its one-shot voices, and a voice for each source:
+    /// the clips its sources hold and the ones its behaviours keep in fields (a clip, an array or a list of them).
+    /// </summary>
+    private void Preload(World world)
+    {
+        var now = world.Time.UnscaledNow;
+        var sources = world.All<AudioSource>();
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            if (source.Removed || source.Clip is not { } clip || Ready(clip, now) is not { } voices) continue;
+            if (!_sourceVoices.ContainsKey(source)) SourceVoice(source, clip, voices);
+        }
+        var behaviours = world.All<Behaviour>();
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Removed) continue;
+            foreach (var f in ClipFields.GetOrAdd(b.GetType(), FindClipFields))
+            {
+                switch (f.GetValue(b))
+                {
+                    case AudioClip c:
+                        Ready(c, now);
+                        break;
+                    case IEnumerable<AudioClip?> many:
+                        foreach (var c in many)
+                        {
+                            if (c != null) Ready(c, now);
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    // A clip loaded, kept while this scene lasts, with every one-shot voice it can have.
+    private ClipVoices? Ready(AudioClip clip, double now)
+    {
+        var voices = Voices(clip, now);
+        if (voices == null) return null;
+        voices.Scene = _sceneLoads;
+        while (voices.Voices.Count < VoicesPerClip)
+        {
+            var v = new Voice { Handle = _device!.Alias(voices.Sound) };
+            if (v.Handle < 0) break;
+            voices.Voices.Add(v);
+        }
+        return voices;
+    }
+
+    private static FieldInfo[] FindClipFields(Type type)
+    {
+        var found = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType == typeof(AudioClip) || typeof(IEnumerable<AudioClip>).IsAssignableFrom(f.FieldType)) found.Add(f);
+            }
+        }
+        return found.ToArray();
     }
 
     private void Play(in PlayedSound played, double now)
@@ -248,7 +331,7 @@ internal sealed class SoundOutput : IDisposable
         _dropClips.Clear();
         foreach (var (clip, c) in _clips)
         {
-            if (now - c.LastUsed >= ForgetAfterSeconds && !InUse(clip, c)) _dropClips.Add(clip);
+            if (now - c.LastUsed >= ForgetAfterSeconds && c.Scene != _sceneLoads && !InUse(clip, c)) _dropClips.Add(clip);
         }
         foreach (var clip in _dropClips)
         {
