@@ -76,7 +76,8 @@ public sealed class SoundOutputTests
         output.Update(sim.World);
         Assert.Equal(SoundOutput.VoicesPerClip, output.OneShotVoices(Hit));
         Assert.Equal(1, output.PlayingVoices);
-        Assert.Equal(1, output.LoadedClips);
+        // Hit, and the two clips of the scene's sources, loaded as it opened.
+        Assert.Equal(3, output.LoadedClips);
     }
 
     [Fact]
@@ -126,18 +127,68 @@ public sealed class SoundOutputTests
     }
 
     [Fact]
-    public void Quiet_clips_are_let_go_after_a_while()
+    public void Quiet_clips_are_let_go_after_a_while_but_the_open_scenes_stay()
     {
         var (sim, a, _) = Scene();
         var device = new FakeDevice();
         using var output = new SoundOutput(sim.Log, device);
         a.PlayOneShot(Hit);
         output.Update(sim.World);
+        var loaded = device.Sounds.Count;
         device.EndAll();
         sim.Run(30);
         output.Update(sim.World);
-        Assert.Equal(0, output.LoadedClips);
-        Assert.All(device.Sounds, s => Assert.True(s.Unloaded));
+        // Hit belongs to no part of the scene: it goes. The sources' Music and Bell stay while the scene lasts.
+        Assert.Equal(2, output.LoadedClips);
+        Assert.Equal(2, device.Sounds.Count(s => s.Unloaded)); // its sound and its one voice
+
+        sim.Open(0);
+        sim.Run(30);
+        output.Update(sim.World);
+        sim.Run(10);
+        output.Update(sim.World);
+        // Opened again, the scene keeps its clips, loaded once; its two new sources get voices of their own.
+        Assert.Equal(2, output.LoadedClips);
+        Assert.Equal(loaded + 2, device.Sounds.Count);
+    }
+
+    private sealed class Jukebox : Behaviour
+    {
+        public AudioClip? One;
+        public AudioClip[] Many = [];
+        public List<AudioClip> More = new();
+    }
+
+    [Fact]
+    public void A_scenes_clips_are_loaded_with_their_voices_as_it_opens_so_a_first_play_allocates_nothing()
+    {
+        var clips = Enumerable.Range(0, 4).Select(i => Synth.Clip("c" + i, Synth.Tone(Waveform.Sine, 300 + 100 * i, 300, 0.2f))).ToArray();
+        Jukebox? box = null;
+        AudioSource? speaker = null;
+        var sim = new Simulation(new SceneList().Add("s", w =>
+        {
+            var o = w.Create("Box");
+            box = o.AddComponent<Jukebox>();
+            box.One = clips[0];
+            box.Many = [clips[1], clips[2]];
+            box.More.Add(clips[3]);
+            speaker = o.AddComponent<AudioSource>();
+            speaker.Clip = Music;
+        }));
+        sim.Open(0);
+        var device = new FakeDevice();
+        using var output = new SoundOutput(sim.Log, device);
+        output.Update(sim.World);
+        Assert.Equal(5, output.LoadedClips);
+        Assert.All(clips, c => Assert.Equal(SoundOutput.VoicesPerClip, output.OneShotVoices(c)));
+
+        device.Sounds.Capacity = device.Sounds.Count + 16;
+        foreach (var c in clips) speaker!.PlayOneShot(c);
+        speaker!.Play();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        output.Update(sim.World);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, output.PlayingVoices);
     }
 
     [Fact]
@@ -170,7 +221,8 @@ public sealed class SoundOutputTests
         for (var i = 0; i < 3; i++) a.PlayOneShot(Hit);
         a.Play();
         output.Update(sim.World);
-        Assert.Equal(2, output.LoadedClips);
+        // Hit, and the scene's Music and Bell, loaded as it opened.
+        Assert.Equal(3, output.LoadedClips);
         // A null device may finish sounds at once, so voices can be reused: at least one, at most one each.
         Assert.InRange(output.OneShotVoices(Hit), 1, 3);
         a.Stop();
