@@ -105,6 +105,8 @@ public abstract class Behaviour : Component
     /// method is bound, so that neither a first decision nor the first start of a sequence by name, in the middle
     /// of play, costs reflection or allocates.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2059",
+        Justification = "Behaviours are the game's own types, whose assemblies a release build keeps whole.")]
     internal void Prepare()
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(GetType().TypeHandle);
