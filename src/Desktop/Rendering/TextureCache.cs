@@ -29,8 +29,6 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Scene;
     }
 
-    public int Count => _entries.Count;
-
     public Texture2D Get(Sprite sprite, long frame)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, sprite, out var known);

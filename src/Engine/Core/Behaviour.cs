@@ -9,7 +9,6 @@ namespace CouchClash.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
     private static readonly ConcurrentDictionary<Type, (MethodInfo Method, bool Iterator)[]> SequenceTables = new();
     private Dictionary<string, Func<IEnumerator<Wait>>>? _byName;
     // One iterator made ahead for each sequence method written with yield, used by its first start by name:
@@ -79,14 +78,8 @@ public abstract class Behaviour : Component
     public SequenceHandle StartSequence(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _byName ??= new Dictionary<string, Func<IEnumerator<Wait>>>(StringComparer.Ordinal);
-        if (!_byName.TryGetValue(name, out var factory))
-        {
-            var method = SequenceMethods.GetOrAdd((GetType(), name), static key => FindSequence(key.Item1, key.Item2))
-                ?? throw new MissingMethodException(GetType().Name, name);
-            factory = method.CreateDelegate<Func<IEnumerator<Wait>>>(this);
-            _byName[name] = factory;
-        }
+        BindSequences();
+        if (_byName == null || !_byName.TryGetValue(name, out var factory)) throw new MissingMethodException(GetType().Name, name);
         var routine = _spare != null && _spare.Remove(name, out var made) ? made : factory();
         return World.Sequences.Start(this, routine, name);
     }
@@ -110,6 +103,11 @@ public abstract class Behaviour : Component
     internal void Prepare()
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(GetType().TypeHandle);
+        BindSequences();
+    }
+
+    private void BindSequences()
+    {
         if (_byName != null) return;
         var methods = SequenceTables.GetOrAdd(GetType(), FindSequences);
         if (methods.Length == 0) return;
@@ -127,7 +125,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    // The same methods that a start by name finds: parameterless, returning IEnumerator<Wait>, the most derived first.
+    // The methods a start by name can name: parameterless, returning IEnumerator<Wait>, the most derived first.
     private static (MethodInfo, bool)[] FindSequences(Type type)
     {
         var found = new List<(MethodInfo, bool)>();
@@ -141,15 +139,5 @@ public abstract class Behaviour : Component
             }
         }
         return found.ToArray();
-    }
-
-    private static MethodInfo? FindSequence(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(IEnumerator<Wait>)) return m;
-        }
-        return null;
     }
 }
