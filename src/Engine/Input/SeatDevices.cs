@@ -33,11 +33,29 @@ public struct PadReading
     public bool Start;
 }
 
-/// <summary>What the devices hold this frame: four key clusters (Red, Blue, Green, Yellow), four pad slots, the pause key.</summary>
+/// <summary>A phone that holds a seat, as its page last said. The stick's y points up.</summary>
+public struct PhoneReading
+{
+    public bool Connected;
+    public Vector2 Stick;
+
+    /// <summary>A thumb is on the page's stick.</summary>
+    public bool Thumb;
+
+    public bool Action;
+
+    /// <summary>The action went down since the last reading, though it may be up again.</summary>
+    public bool ActionTapped;
+}
+
+/// <summary>What the devices hold this frame: four key clusters (Red, Blue, Green, Yellow), four pad slots, a phone per seat, the pause key.</summary>
 public sealed class DeviceReadings
 {
     public ClusterKeys[] Clusters { get; } = new ClusterKeys[InputState.SeatCount];
     public PadReading[] Pads { get; } = new PadReading[SeatDevices.PadSlots];
+
+    /// <summary>By seat: the phone that picked it, if any.</summary>
+    public PhoneReading[] Phones { get; } = new PhoneReading[InputState.SeatCount];
 
     /// <summary>The keyboard's pause key (Escape) is held.</summary>
     public bool Pause { get; set; }
