@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
 using CouchClash.Desktop.Branding;
 using CouchClash.Desktop.Input;
+using CouchClash.Desktop.Phones;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
@@ -47,6 +48,7 @@ internal sealed class Host : IDisposable
     private Renderer? _renderer;
     private SoundOutput? _sound;
     private DesktopInput? _input;
+    private PhoneLink? _phones;
     private WindowScreen? _screen;
     private FilePreferenceStore? _prefs;
     private bool _windowOpen;
@@ -262,6 +264,8 @@ internal sealed class Host : IDisposable
         _screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
         var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
+        // A benchmark plays without phones; otherwise they follow the stored switch.
+        _phones = o.Bench == null ? new PhoneLink(_log) : null;
         var platform = new Engine.Platform
         {
             Prefs = prefs,
@@ -272,6 +276,7 @@ internal sealed class Host : IDisposable
             Links = new SystemLinkOpener(_log),
             Random = new SeededRandom(seed),
             Log = _log,
+            Phones = _phones,
         };
         _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
         cap.Apply();
@@ -280,7 +285,8 @@ internal sealed class Host : IDisposable
 
         _renderer = new Renderer(_log);
         _sound = new SoundOutput(_log);
-        _input = new DesktopInput(_log);
+        _input = new DesktopInput(_log, _phones);
+        PhonesSwitch.Apply(platform);
         var world = new World(platform, _scenes);
         if (o.Bench != null) RobotSeats.SetCount(world, PlayerColour.All.Length);
         else if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
@@ -418,6 +424,7 @@ internal sealed class Host : IDisposable
     public void Dispose()
     {
         _prefs?.Flush();
+        _phones?.Dispose();
         _renderer?.Dispose();
         _sound?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();

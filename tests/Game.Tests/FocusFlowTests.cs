@@ -240,13 +240,13 @@ public class FocusFlowTests
         keys.Run(FocusNavigator.ArmDelay);
 
         // Up from Back climbs the screen; down from the top comes back the same way.
-        string?[] upward = ["Fullscreen", "FPS", "Sound", "Sound"];
+        string?[] upward = ["Phones", "Fullscreen", "FPS", "Sound", "Sound"];
         foreach (var name in upward)
         {
             keys.KeyUp(0);
             Assert.Equal(name, Focused(sim));
         }
-        string?[] downward = ["FPS", "Fullscreen", "Back"];
+        string?[] downward = ["FPS", "Fullscreen", "Phones", "Back"];
         foreach (var name in downward)
         {
             keys.KeyDown(0);
@@ -254,7 +254,7 @@ public class FocusFlowTests
         }
         keys.KeyLeft(0);
         Assert.Equal("Save", Focused(sim));
-        for (var i = 0; i < 3; i++) keys.KeyUp(0);
+        for (var i = 0; i < 4; i++) keys.KeyUp(0);
         Assert.Equal("Sound", Focused(sim));
 
         // Three taps and a short hold turn the volume down; the game hears it at once.
@@ -273,7 +273,7 @@ public class FocusFlowTests
 
         keys.KeyAction(0);
         Assert.Equal(0.70f, sound.Value, 1e-5f);
-        for (var i = 0; i < 3; i++) keys.KeyDown(0);
+        for (var i = 0; i < 4; i++) keys.KeyDown(0);
         keys.KeyLeft(0);
         Assert.Equal("Save", Focused(sim));
         keys.KeyAction(0);
@@ -294,7 +294,7 @@ public class FocusFlowTests
         Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
 
         keys.Run(FocusNavigator.ArmDelay);
-        for (var i = 0; i < 3; i++) keys.KeyUp(0);
+        for (var i = 0; i < 4; i++) keys.KeyUp(0);
         Assert.Equal("Sound", Focused(sim));
         mark = sim.World.Audio.PlayedCount;
         keys.KeyLeft(0);
@@ -304,9 +304,7 @@ public class FocusFlowTests
         Assert.Equal(["ui-step", "ui-step"], Since(mark));
 
         // A mouse press on a game opens it; its click still sounds from the object that outlives the menu.
-        keys.KeyDown(0);
-        keys.KeyDown(0);
-        keys.KeyDown(0);
+        for (var i = 0; i < 4; i++) keys.KeyDown(0);
         keys.KeyAction(0);
         Assert.False(sim.Find("SettingsPanel").ActiveInHierarchy);
         mark = sim.World.Audio.PlayedCount;

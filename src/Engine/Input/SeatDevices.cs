@@ -78,6 +78,9 @@ public sealed record KeyClusterHint(string Keys, string Action);
 /// take the seat afterwards.</item>
 /// <item>The pause key says "pause:Keyboard"; a pad's start button says "pause:" and its seat's colour.</item>
 /// <item>Each seat's hints show its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
+/// <item>A phone plays the seat it picked, which no pad then takes: its stick (with the pad's dead zone) and
+/// its button add to the keys, its hint is "Phone", and its thumb is a real one (<see cref="SeatState.HasThumb"/>).
+/// A phone that drops says "seat-lost:N" as a pulled pad does.</item>
 /// </list>
 /// </summary>
 public sealed class SeatDevices
@@ -88,6 +91,9 @@ public sealed class SeatDevices
     public const float DeadZone = 0.2f;
 
     public const string PadActionHint = "A";
+
+    /// <summary>A phone's hint: its page shows the seat's own button, so there is no key to name.</summary>
+    public const string PhoneHint = "Phone";
 
     private static readonly string[] SeatNames = ["Red", "Blue", "Green", "Yellow"];
     private static readonly string[] PauseBySeat = ["pause:Red", "pause:Blue", "pause:Green", "pause:Yellow"];
@@ -100,6 +106,7 @@ public sealed class SeatDevices
     private readonly bool[] _padSouth = new bool[PadSlots];
     private readonly bool[] _padStart = new bool[PadSlots];
     private readonly bool[] _keyAction = new bool[InputState.SeatCount];
+    private readonly bool[] _phoneWas = new bool[InputState.SeatCount];
     private bool _pause;
 
     public SeatDevices(IReadOnlyList<KeyClusterHint> clusters)
@@ -129,6 +136,20 @@ public sealed class SeatDevices
         return -1;
     }
 
+    /// <summary>The seats pads hold now, bit N for seat N: a phone may not pick them.</summary>
+    public int PadSeats
+    {
+        get
+        {
+            var mask = 0;
+            for (var p = 0; p < PadSlots; p++)
+            {
+                if (_seatOfPad[p] >= 0) mask |= 1 << _seatOfPad[p];
+            }
+            return mask;
+        }
+    }
+
     /// <summary>Writes this frame's seats and commands into <paramref name="input"/>.</summary>
     public void Apply(DeviceReadings readings, InputState input)
     {
@@ -149,11 +170,22 @@ public sealed class SeatDevices
             input.PushCommand(SeatLost[lost]);
             input.Seats[lost].DeviceLost = true;
         }
+        var phones = readings.Phones;
+        for (var seat = 0; seat < InputState.SeatCount; seat++)
+        {
+            // A phone that dropped mid-match is lost the way a pulled pad is.
+            if (_phoneWas[seat] && !phones[seat].Connected)
+            {
+                input.PushCommand(SeatLost[seat]);
+                input.Seats[seat].DeviceLost = true;
+            }
+            _phoneWas[seat] = phones[seat].Connected;
+        }
         for (var p = 0; p < PadSlots; p++)
         {
             if (!pads[p].Connected) continue;
             _wasConnected[p] = true;
-            if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys);
+            if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys, phones);
         }
 
         if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand("pause:Keyboard");
@@ -175,12 +207,21 @@ public sealed class SeatDevices
                 pressed |= r.South && !_padSouth[pad];
                 if (r.Start && !_padStart[pad]) input.PushCommand(PauseBySeat[seat]);
             }
+            ref readonly var phone = ref phones[seat];
+            if (phone.Connected)
+            {
+                dir += StickDirection(phone.Stick);
+                held |= phone.Action;
+                pressed |= phone.ActionTapped;
+            }
             var s = input.Seats[seat];
             s.Direction = dir;
             s.ActionHeld = held;
             if (pressed) s.ActionPressed = true;
-            s.KeyHint = pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
-            s.ActionHint = pad >= 0 ? PadActionHint : _clusters[seat].Action;
+            s.HasThumb = phone.Connected;
+            s.ThumbDown = phone.Connected && phone.Thumb;
+            s.KeyHint = phone.Connected ? PhoneHint : pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
+            s.ActionHint = phone.Connected ? "" : pad >= 0 ? PadActionHint : _clusters[seat].Action;
         }
         for (var p = 0; p < PadSlots; p++)
         {
@@ -189,11 +230,11 @@ public sealed class SeatDevices
         }
     }
 
-    private int FreeSeat(ClusterKeys[] keys)
+    private int FreeSeat(ClusterKeys[] keys, PhoneReading[] phones)
     {
         for (var seat = 0; seat < InputState.SeatCount; seat++)
         {
-            if (PadOfSeat(seat) < 0 && !keys[seat].Any) return seat;
+            if (PadOfSeat(seat) < 0 && !keys[seat].Any && !phones[seat].Connected) return seat;
         }
         return -1;
     }
@@ -203,7 +244,12 @@ public sealed class SeatDevices
     {
         var d = new Vector2((r.DpadRight ? 1 : 0) - (r.DpadLeft ? 1 : 0), (r.DpadUp ? 1 : 0) - (r.DpadDown ? 1 : 0));
         if (d != Vector2.Zero) return d.LengthSquared() > 1 ? Vector2.Normalize(d) : d;
-        var s = r.Stick;
+        return StickDirection(r.Stick);
+    }
+
+    /// <summary>A stick past its dead zone, stretched back to 0..1; the same for a pad's stick and a phone's.</summary>
+    public static Vector2 StickDirection(Vector2 s)
+    {
         if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) return Vector2.Zero;
         var len = s.Length();
         if (len <= DeadZone) return Vector2.Zero;

@@ -34,6 +34,7 @@ public static class MenuScene
         BuildGames(world, ct, nav);
         BuildPlayerCount(world, ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
+        PhoneJoinCard.Build(ct);
         UiKit.FocusHintLine(ct);
 
         PrivacyCard.Ensure(world);

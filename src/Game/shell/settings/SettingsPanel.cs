@@ -19,7 +19,7 @@ public static class SettingsPanel
 
     /// <summary>
     /// A hidden sub-panel over the whole of <paramref name="parent"/> (which it dims), titled "Settings":
-    /// volume and frame-rate sliders with their values, a full-screen switch, the multisampling choice, Save, and Back (which calls
+    /// volume and frame-rate sliders with their values, a full-screen switch, phones as controllers, the multisampling choice, Save, and Back (which calls
     /// <see cref="BackManager.Back"/> of <paramref name="back"/>). <paramref name="screenRatio"/>, when given,
     /// is moved into the panel's slot for it. Register the result in <c>back.Panels</c>; open it with
     /// <c>SetInt(index)</c> and showing it.
@@ -38,8 +38,8 @@ public static class SettingsPanel
         UiKit.Text(window.Transform, "Version", "Version " + AppVersion.Text, 30, UiKit.TopRight, new Vector2(-34, -30), new Vector2(320, 40),
             UiKit.Paper.WithAlpha(0.7f), TextAlign.Right, UiKit.TopRight);
 
-        var sound = SliderRow(window.Transform, "Sound", "Volume", 190, 0f, 1f, false, VolumeStart, out var soundText);
-        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 60, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
+        var sound = SliderRow(window.Transform, "Sound", "Volume", 255, 0f, 1f, false, VolumeStart, out var soundText);
+        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 145, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
         var manager = root.AddComponent<SettingsManager>(m =>
         {
             m.Sound = sound;
@@ -48,8 +48,9 @@ public static class SettingsPanel
             m.FPStxt = fpsText;
         });
 
-        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, -80));
+        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, 35));
         fullscreen.Toggle.WithFocus();
+        PhonesSwitch.Build(window.Transform, new Vector2(0, -75));
         // Shares its row with the ratio readout, which stands at the right.
         MultisamplingSwitch.Build(window.Transform, new Vector2(-500, -185));
 
