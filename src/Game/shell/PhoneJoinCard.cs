@@ -10,7 +10,7 @@ namespace CouchClash.Game.Shell;
 /// </summary>
 public sealed class PhoneJoinCard : Behaviour
 {
-    public const string Title = "Play on a phone";
+    public const string Title = "Play on\na phone";
 
     /// <summary>Pixels per QR module in the card's picture: sharp however the window scales it.</summary>
     public const int ModulePixels = 8;
@@ -35,21 +35,21 @@ public sealed class PhoneJoinCard : Behaviour
     {
         ArgumentNullException.ThrowIfNull(parent);
         // The card hides itself; what watches for it stays awake beside it.
-        var holder = UiKit.Group(parent, "PhoneJoin", UiKit.TopLeft, new Vector2(440, 330), new Vector2(24, -24), UiKit.TopLeft);
-        var card = UiKit.Panel(holder.Transform, "PhoneJoinCard", UiKit.Centre, new Vector2(440, 330), colour: UiKit.PanelColour.WithAlpha(0.96f));
+        var holder = UiKit.Group(parent, "PhoneJoin", UiKit.TopLeft, new Vector2(430, 296), new Vector2(16, -16), UiKit.TopLeft);
+        var card = UiKit.Panel(holder.Transform, "PhoneJoinCard", UiKit.Centre, new Vector2(430, 296), colour: UiKit.PanelColour.WithAlpha(0.96f));
         var frame = card.Require<Image>();
         frame.OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         frame.OutlineWidth = 4;
         frame.CornerRadius = 28;
         var t = card.Transform;
-        var qrObject = UiKit.Group(t, "PhoneQr", UiKit.TopLeft, new Vector2(210, 210), new Vector2(18, -18), UiKit.TopLeft);
+        var qrObject = UiKit.Group(t, "PhoneQr", UiKit.TopLeft, new Vector2(200, 200), new Vector2(14, -14), UiKit.TopLeft);
         var qr = qrObject.AddComponent<Image>();
         qr.RaycastTarget = false;
         qr.PreserveAspect = true;
-        UiKit.Text(t, "PhoneTitle", Title, 30, UiKit.TopLeft, new Vector2(240, -22), new Vector2(190, 80), UiKit.Accent, TextAlign.Left, UiKit.TopLeft);
-        var roomCaption = UiKit.Text(t, "PhoneRoomCaption", "Room code", 26, UiKit.TopLeft, new Vector2(240, -110), new Vector2(190, 36), align: TextAlign.Left, pivot: UiKit.TopLeft);
-        var room = UiKit.Text(t, "PhoneRoom", "", 64, UiKit.TopLeft, new Vector2(240, -146), new Vector2(190, 76), UiKit.Paper, TextAlign.Left, UiKit.TopLeft);
-        var addresses = UiKit.Text(t, "PhoneAddresses", "", 24, UiKit.BottomLeft, new Vector2(18, 14), new Vector2(410, 90), UiKit.Paper, TextAlign.Left, UiKit.BottomLeft);
+        UiKit.Text(t, "PhoneTitle", Title, 30, UiKit.TopLeft, new Vector2(228, -14), new Vector2(190, 80), UiKit.Accent, TextAlign.Left, UiKit.TopLeft);
+        var roomCaption = UiKit.Text(t, "PhoneRoomCaption", "Room code", 26, UiKit.TopLeft, new Vector2(228, -102), new Vector2(190, 36), align: TextAlign.Left, pivot: UiKit.TopLeft);
+        var room = UiKit.Text(t, "PhoneRoom", "", 62, UiKit.TopLeft, new Vector2(228, -136), new Vector2(190, 76), UiKit.Paper, TextAlign.Left, UiKit.TopLeft);
+        var addresses = UiKit.Text(t, "PhoneAddresses", "", 24, UiKit.BottomLeft, new Vector2(16, 6), new Vector2(400, 78), UiKit.Paper, TextAlign.Left, UiKit.BottomLeft);
         var problem = UiKit.Text(t, "PhoneProblem", "", 30, UiKit.Centre, Vector2.Zero, new Vector2(400, 280), UiKit.Paper, TextAlign.Center);
         var c = holder.AddComponent<PhoneJoinCard>(j =>
         {
