@@ -4,5 +4,11 @@ namespace CouchClash.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The phones' round trip is a distribution over the network, not a call to time: it has its own run.
+        if (args is ["phones"]) return PhoneLatency.Run().GetAwaiter().GetResult();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using CouchClash.Desktop.Phones;
+using CouchClash.Engine;
+
+namespace CouchClash.Bench;
+
+/// <summary>
+/// The phones' round trip on loopback, page to game to page: a ping that a phone on a seat sends is answered
+/// by the frame that takes it in, together with every move sent before it. Run with
+/// <c>dotnet run -c Release --project bench/Bench -- phones</c>. It prints the median and 99th percentile
+/// with the frame loop at 60 frames a second and at 1,000, and for the socket alone (answered by the server
+/// before the frame, as for a phone that has no seat yet).
+/// </summary>
+public static class PhoneLatency
+{
+    private const int Pings = 500;
+
+    // A move and a ping each time: 100 messages a second, under the limit of 120.
+    private static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(20);
+
+    public static async Task<int> Run()
+    {
+        var log = new NullLog();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Phone round trip on 127.0.0.1, {Pings} pings each, one every {Gap.TotalMilliseconds:0} ms:"));
+        Print("socket only (server answers)", await Measure(log, frameRate: 0, seat: false));
+        Print("through the frame, 60 frames/s", await Measure(log, frameRate: 60, seat: true));
+        Print("through the frame, 1000 frames/s", await Measure(log, frameRate: 1000, seat: true));
+        return 0;
+    }
+
+    private static void Print(string what, List<double> ms)
+    {
+        ms.Sort();
+        double At(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {what,-34} median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, max {ms[^1]:0.000} ms"));
+    }
+
+    private static async Task<List<double>> Measure(ILog log, int frameRate, bool seat)
+    {
+        var link = new PhoneLink(log, () => [IPAddress.Loopback], 0);
+        link.On = true;
+        await link.Settled;
+        var server = link.Server ?? throw new InvalidOperationException("the phones' server did not start");
+        using var stop = new CancellationTokenSource();
+        var frames = frameRate > 0 ? Task.Factory.StartNew(() => FrameLoop(link, frameRate, stop.Token), TaskCreationOptions.LongRunning) : Task.CompletedTask;
+        var page = server.Addresses[0];
+        using var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Origin", "http://" + page.Authority);
+        await ws.ConnectAsync(new Uri($"ws://{page.Authority}/"), default);
+        var buffer = new byte[64];
+        await Say(ws, "join " + server.Room);
+        await ws.ReceiveAsync(buffer, default);
+        if (seat)
+        {
+            await Say(ws, "pick Red");
+            await ws.ReceiveAsync(buffer, default);
+        }
+        var times = new List<double>(Pings);
+        var clock = Stopwatch.StartNew();
+        for (var i = 1; i <= Pings + 20; i++)
+        {
+            var sent = clock.Elapsed;
+            await Say(ws, "m 50 0 1");
+            await Say(ws, "p " + i.ToString(CultureInfo.InvariantCulture));
+            var r = await ws.ReceiveAsync(buffer, default);
+            var took = (clock.Elapsed - sent).TotalMilliseconds;
+            if (Encoding.ASCII.GetString(buffer, 0, r.Count) != "p " + i.ToString(CultureInfo.InvariantCulture)) throw new InvalidOperationException("out of order");
+            // The first few warm the path up.
+            if (i > 20) times.Add(took);
+            var wait = Gap - (clock.Elapsed - sent);
+            if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        }
+        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        await stop.CancelAsync();
+        await frames;
+        link.Dispose();
+        return times;
+    }
+
+    /// <summary>The desktop's order each frame: the phones, then the seats. The world's step is left out: it does not touch phones.</summary>
+    private static void FrameLoop(PhoneLink link, int frameRate, CancellationToken stop)
+    {
+        var readings = new DeviceReadings();
+        var seats = new SeatDevices([new("W A S D", "Q"), new("arrows", "Enter"), new("T F G H", "R"), new("I J K L", "U")]);
+        var input = new InputState();
+        var period = Stopwatch.Frequency / frameRate;
+        var next = Stopwatch.GetTimestamp();
+        while (!stop.IsCancellationRequested)
+        {
+            link.Poll(readings.Phones, seats.PadSeats);
+            seats.Apply(readings, input);
+            next += period;
+            // Sleep most of the wait and spin the rest, as a frame-rate cap's timer does.
+            while (Stopwatch.GetTimestamp() < next)
+            {
+                var left = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                if (left > 2) Thread.Sleep(1);
+                else Thread.SpinWait(50);
+            }
+        }
+    }
+
+    private static Task Say(ClientWebSocket ws, string text) =>
+        ws.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Text, true, default);
+
+    private sealed class NullLog : ILog
+    {
+        public void Write(string line)
+        {
+        }
+    }
+}
