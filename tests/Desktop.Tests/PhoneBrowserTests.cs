@@ -116,7 +116,10 @@ public sealed class PhoneBrowserTests
     private static string Decode(Sprite qr)
     {
         var source = new RGBLuminanceSource(qr.Pixels, qr.Width, qr.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
+        // The card's picture is the code itself, square and unturned: read as such. (ZXing's finder, meant for
+        // camera pictures, misses about one perfectly sharp synthetic code in two hundred.)
+        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.PURE_BARCODE] = true };
+        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints);
         Assert.NotNull(result);
         return result.Text;
     }
