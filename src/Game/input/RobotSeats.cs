@@ -33,6 +33,8 @@ public static class RobotSeats
         seat.ActionPressed = press;
         seat.KeyHint = Hint;
         seat.ActionHint = "";
+        // A robot holds the joystick as keys do, even where a phone came back to the seat meanwhile.
+        seat.HasThumb = false;
     }
 
     private sealed class State
