@@ -38,8 +38,8 @@ public static class SettingsPanel
         UiKit.Text(window.Transform, "Version", "Version " + AppVersion.Text, 30, UiKit.TopRight, new Vector2(-34, -30), new Vector2(320, 40),
             UiKit.Paper.WithAlpha(0.7f), TextAlign.Right, UiKit.TopRight);
 
-        var sound = SliderRow(window.Transform, "Sound", "Volume", 255, 0f, 1f, false, VolumeStart, out var soundText);
-        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 145, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
+        var sound = SliderRow(window.Transform, "Sound", "Volume", 215, 0f, 1f, false, VolumeStart, out var soundText);
+        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 120, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
         var manager = root.AddComponent<SettingsManager>(m =>
         {
             m.Sound = sound;
@@ -48,7 +48,7 @@ public static class SettingsPanel
             m.FPStxt = fpsText;
         });
 
-        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, 35));
+        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, 25));
         fullscreen.Toggle.WithFocus();
         PhonesSwitch.Build(window.Transform, new Vector2(0, -75));
         // Shares its row with the ratio readout, which stands at the right.
