@@ -99,6 +99,7 @@ public sealed class PhoneJoinCard : Behaviour
         Qr.Object.SetActive(ok);
         RoomCaption.Object.SetActive(ok);
         Room.Text = ok ? join.Room : "";
+        Addresses.Text = "";
         if (!ok) return;
         Qr.Sprite = QrSprite(join);
         var lines = new List<string>();
