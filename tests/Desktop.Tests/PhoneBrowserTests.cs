@@ -100,6 +100,18 @@ public sealed class PhoneBrowserTests
             await page.Touchscreen.TouchEndAsync();
             await game.Until(_ => bx.RedAnim.TriggerCount("Attack 01") > punches ? "" : null);
 
+            // A reload is a drop and a return: the page comes back on Red with the seat's token.
+            await page.ReloadAsync();
+            await page.WaitForSelectorAsync("#play:not([hidden])", new WaitForSelectorOptions { Timeout = 5000 });
+            Assert.Equal("\u25CF Red", await page.EvaluateExpressionAsync<string>("document.getElementById('name').textContent"));
+            await game.Until(_ => log.Lines.Contains("Phone back on Red.") ? "" : null);
+            await game.Run(w =>
+            {
+                // The drop paused the match; carry on.
+                if (w.All<PauseMenu>() is [{ Shown: true } p]) w.Input.PushCommand("pause:Keyboard");
+            });
+            await game.Until(w => w.All<PauseMenu>() is [{ Shown: false }] ? "" : null);
+
             // The phone goes away mid-match: the game pauses and says whose seat it was.
             await page.CloseAsync();
             var who = await game.Until(w => w.All<PauseMenu>() is [{ Shown: true } p] ? p.Who : null);

@@ -10,11 +10,21 @@
   const SEND_GAP_MS = 16;
   const $ = (id) => document.getElementById(id);
 
+  let lostAt = 0;
   let room = clean(new URLSearchParams(location.search).get('room'));
   let ws = null;
   let seat = null;
   let token = null;
-  let lostAt = 0;
+  // A reload keeps the seat: the tab remembers it for the same room.
+  try {
+    const kept = JSON.parse(sessionStorage.getItem('couchclash') || 'null');
+    if (kept && typeof kept.seat === 'string' && /^[0-9a-f]{8}$/.test(kept.token) && (!room || kept.room === room)) {
+      room = clean(kept.room);
+      seat = kept.seat;
+      token = kept.token;
+    }
+  } catch (e) { /* storage off: the seat is picked again */ }
+
   let retry = 0;
   let pingNo = 0;
   const pingSent = new Map();
@@ -66,6 +76,7 @@
       case 'bad-room':
         ws = null;
         seat = token = null;
+        try { sessionStorage.removeItem('couchclash'); } catch (e) { /* storage off */ }
         status('');
         askCode('That is not the code on the game\u2019s menu.');
         break;
@@ -80,6 +91,7 @@
         seat = w[1];
         token = w[2];
         lostAt = 0;
+        keep();
         play();
         break;
       case 'taken':
@@ -98,6 +110,12 @@
         break;
       }
     }
+  }
+
+  function keep() {
+    try {
+      sessionStorage.setItem('couchclash', JSON.stringify({ room, seat, token, at: Date.now() }));
+    } catch (e) { /* storage off */ }
   }
 
   function dropped() {
