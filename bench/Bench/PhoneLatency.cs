@@ -19,6 +19,8 @@ public static class PhoneLatency
 {
     private const int Pings = 500;
 
+    private static string _frameNotes = "";
+
     // A move and a ping each time: 100 messages a second, under the limit of 120.
     private static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(20);
 
@@ -29,6 +31,7 @@ public static class PhoneLatency
         Print("socket only (server answers)", await Measure(log, frameRate: 0, seat: false));
         Print("through the frame, 60 frames/s", await Measure(log, frameRate: 60, seat: true));
         Print("through the frame, 1000 frames/s", await Measure(log, frameRate: 1000, seat: true));
+        Console.WriteLine(_frameNotes);
         return 0;
     }
 
@@ -90,10 +93,15 @@ public static class PhoneLatency
         var input = new InputState();
         var period = Stopwatch.Frequency / frameRate;
         var next = Stopwatch.GetTimestamp();
+        long frames = 0;
+        long bytes = 0;
         while (!stop.IsCancellationRequested)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             link.Poll(readings.Phones, seats.PadSeats);
             seats.Apply(readings, input);
+            // After the first second: the queues have grown to their size by then.
+            if (++frames > frameRate) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             next += period;
             // Sleep most of the wait and spin the rest, as a frame-rate cap's timer does.
             while (Stopwatch.GetTimestamp() < next)
@@ -103,6 +111,8 @@ public static class PhoneLatency
                 else Thread.SpinWait(50);
             }
         }
+        _frameNotes += string.Create(CultureInfo.InvariantCulture,
+            $"Frame loop at {frameRate}/s: {bytes / (double)Math.Max(1, frames - frameRate):0.0} bytes allocated per frame by the phones' hand-over ({frames} frames).\n");
     }
 
     private static Task Say(ClientWebSocket ws, string text) =>

@@ -53,6 +53,10 @@ internal sealed class PhoneServer : IAsyncDisposable
     private readonly ConcurrentQueue<PhoneEvent> _inbox = new();
     private readonly HashSet<string> _hosts = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _stopping = new();
+
+    // The frame's answers to pings are woken through this, which costs the game's thread no allocation.
+    private readonly ManualResetEventSlim _pongs = new();
+    private Thread? _answering;
     private readonly object _gate = new();
     private readonly Claim[] _claims = new Claim[InputState.SeatCount];
     private readonly List<PhoneConnection> _connections = [];
@@ -144,6 +148,8 @@ internal sealed class PhoneServer : IAsyncDisposable
             server._hosts.Add(u.Authority);
         }
         server.Addresses = uris;
+        server._answering = new Thread(server.Answer) { IsBackground = true, Name = "Phone answers" };
+        server._answering.Start();
         log.Write("Phones: listening on " + string.Join(", ", uris));
         return server;
     }
@@ -224,7 +230,7 @@ internal sealed class PhoneServer : IAsyncDisposable
 
     private async Task RunSocket(WebSocket ws)
     {
-        var conn = new PhoneConnection(ws, _stopping.Token);
+        var conn = new PhoneConnection(ws, _stopping.Token, _pongs);
         lock (_gate) _connections.Add(conn);
         var sending = conn.SendLoop();
         var buffer = new byte[PhoneProtocol.MaxMessageBytes + 1];
@@ -296,6 +302,27 @@ internal sealed class PhoneServer : IAsyncDisposable
             Release(conn);
             conn.Finish();
             await sending.ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Sends the pongs the frame left on the connections, each time it says there are some.</summary>
+    private void Answer()
+    {
+        var open = new List<PhoneConnection>();
+        try
+        {
+            while (true)
+            {
+                _pongs.Wait(_stopping.Token);
+                _pongs.Reset();
+                lock (_gate) open.AddRange(_connections);
+                foreach (var c in open) c.SendPong();
+                open.Clear();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
         }
     }
 
@@ -386,6 +413,7 @@ internal sealed class PhoneServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _answering?.Join(TimeSpan.FromSeconds(2));
             _stopping.Dispose();
             _log.Write("Phones: stopped listening.");
         }
@@ -405,10 +433,13 @@ internal sealed class PhoneConnection
     private WebSocketCloseStatus? _closeStatus;
     private string _closeWhy = "";
 
-    public PhoneConnection(WebSocket ws, CancellationToken stop)
+    private readonly ManualResetEventSlim _pongs;
+
+    public PhoneConnection(WebSocket ws, CancellationToken stop, ManualResetEventSlim pongs)
     {
         _ws = ws;
         _stop = stop;
+        _pongs = pongs;
     }
 
     public int Seat { get; set; } = -1;
@@ -421,11 +452,18 @@ internal sealed class PhoneConnection
         _ready.Release();
     }
 
-    /// <summary>Answers a ping from the game's thread without making a string there.</summary>
+    /// <summary>Answers a ping from the game's thread: leaves the number and wakes the server's answering thread, allocating nothing.</summary>
     public void Pong(uint n)
     {
         Volatile.Write(ref _pong, n);
-        if (Interlocked.Exchange(ref _pongWaiting, 1) == 0) _ready.Release();
+        Volatile.Write(ref _pongWaiting, 1);
+        _pongs.Set();
+    }
+
+    /// <summary>On the answering thread: queues the pong the frame left, if any.</summary>
+    public void SendPong()
+    {
+        if (Interlocked.Exchange(ref _pongWaiting, 0) == 1) Send(PhoneProtocol.Pong(Volatile.Read(ref _pong)));
     }
 
     public void Finish()
@@ -452,10 +490,6 @@ internal sealed class PhoneConnection
                 while (_out.TryDequeue(out var text))
                 {
                     await _ws.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Text, true, _stop).ConfigureAwait(false);
-                }
-                if (Interlocked.Exchange(ref _pongWaiting, 0) == 1)
-                {
-                    await _ws.SendAsync(Encoding.ASCII.GetBytes(PhoneProtocol.Pong(Volatile.Read(ref _pong))), WebSocketMessageType.Text, true, _stop).ConfigureAwait(false);
                 }
                 if (_finished) break;
             }
