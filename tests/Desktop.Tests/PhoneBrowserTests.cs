@@ -115,7 +115,7 @@ public sealed class PhoneBrowserTests
             // The phone goes away mid-match: the game pauses and says whose seat it was.
             await page.CloseAsync();
             var who = await game.Until(w => w.All<PauseMenu>() is [{ Shown: true } p] ? p.Who : null);
-            Assert.Contains("Red", who, StringComparison.Ordinal);
+            Assert.Equal("Red's phone was disconnected — any device can take the seat", who);
             Assert.Contains("Phone took Red.", log.Lines);
             Assert.Contains("Phone on Red dropped.", log.Lines);
         }

@@ -327,7 +327,7 @@ public class SeatInputTests
         input.EndFrame();
         devices.Apply(r, input);
         Assert.Equal(["seat-lost:0"], input.Commands);
-        Assert.True(input.Seats[0].DeviceLost);
+        Assert.True(input.Seats[0] is { DeviceLost: true, LostPhone: true });
         Assert.Equal("W A S D", input.Seats[0].KeyHint);
         Assert.False(input.Seats[0].HasThumb);
     }

@@ -143,9 +143,13 @@ public sealed class SeatState
     /// <summary>The pad that held this seat was pulled out this frame: its finger lets go without acting.</summary>
     public bool DeviceLost { get; set; }
 
+    /// <summary>With <see cref="DeviceLost"/>: the device was a phone (its page closed or its connection dropped), not a pad.</summary>
+    public bool LostPhone { get; set; }
+
     internal void EndFrame()
     {
         ActionPressed = false;
         DeviceLost = false;
+        LostPhone = false;
     }
 }

@@ -178,6 +178,7 @@ public sealed class SeatDevices
             {
                 input.PushCommand(SeatLost[seat]);
                 input.Seats[seat].DeviceLost = true;
+                input.Seats[seat].LostPhone = true;
             }
             _phoneWas[seat] = phones[seat].Connected;
         }

@@ -8,8 +8,8 @@ namespace CouchClash.Game.Shell;
 
 /// <summary>
 /// The pause overlay of the mini-games. The command "pause:WHO" (Escape, a pad's start) pauses the
-/// running match and names who paused; the same command again resumes. "seat-lost:N" (a pad pulled
-/// mid-match) pauses and names the seat. Replay and Menu resume first, then navigate. It lives on a
+/// running match and names who paused; the same command again resumes. "seat-lost:N" (a pad pulled or a
+/// phone dropped mid-match) pauses and names the seat and the device. Replay and Menu resume first, then navigate. It lives on a
 /// persistent canvas above every scene and lets go of the pause whenever the scene changes under it.
 /// </summary>
 public sealed class PauseMenu : Behaviour
@@ -26,6 +26,7 @@ public sealed class PauseMenu : Behaviour
     private int _lostSeat = -1;
     private int _pausedInLoad = -1;
     private int _pendingSeatLost = -1;
+    private bool _pendingPhone;
 
     public bool Shown => _panel.ActiveSelf;
 
@@ -60,6 +61,7 @@ public sealed class PauseMenu : Behaviour
             if (c.StartsWith(SeatLostPrefix, StringComparison.Ordinal))
             {
                 _pendingSeatLost = ParseSeat(c.AsSpan(SeatLostPrefix.Length));
+                _pendingPhone = _pendingSeatLost >= 0 && _pendingSeatLost < World.Input.Seats.Length && World.Input.Seats[_pendingSeatLost].LostPhone;
             }
             else if (!adHasInput && c.StartsWith(PausePrefix, StringComparison.Ordinal))
             {
@@ -71,9 +73,10 @@ public sealed class PauseMenu : Behaviour
         {
             var seat = _pendingSeatLost;
             _pendingSeatLost = -1;
+            var device = _pendingPhone ? "phone" : "pad";
             if (CanPause || Shown) Pause(seat < PlayerColour.All.Length
-                ? PlayerColour.All[seat].Name + "'s pad was disconnected — any device can take the seat"
-                : "A pad was disconnected — any device can take the seat", seat);
+                ? PlayerColour.All[seat].Name + "'s " + device + " was disconnected — any device can take the seat"
+                : "A " + device + " was disconnected — any device can take the seat", seat);
         }
     }
 
