@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace CouchClash.Desktop.Phones;
 
@@ -126,6 +127,8 @@ internal sealed class PhoneServer : IAsyncDisposable
             l.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
             foreach (var a in addresses) k.Listen(a, port);
         });
+        // The host's own console lifetime would take Ctrl+C and SIGTERM away from the game to stop only the server.
+        builder.Services.AddSingleton<IHostLifetime, GameLifetime>();
         var app = builder.Build();
         var server = new PhoneServer(app, PhoneProtocol.NewRoom(), log, time);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(5) });
@@ -418,6 +421,14 @@ internal sealed class PhoneServer : IAsyncDisposable
             _log.Write("Phones: stopped listening.");
         }
     }
+}
+
+/// <summary>The server starts and stops with the game's switch and quits with the game: no signals of its own.</summary>
+internal sealed class GameLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>One phone's socket: what it holds, and the one writer that sends to it (WebSockets allow one at a time).</summary>
