@@ -13,10 +13,6 @@ internal static class PhonePage
 {
     private static readonly Lazy<(byte[] Body, string Policy)> Built = new(Build);
 
-    public static byte[] Body => Built.Value.Body;
-
-    public static string Policy => Built.Value.Policy;
-
     public static Task Write(HttpResponse res)
     {
         var (body, policy) = Built.Value;
