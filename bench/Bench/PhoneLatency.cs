@@ -13,7 +13,8 @@ namespace CouchClash.Bench;
 /// by the frame that takes it in, together with every move sent before it. Run with
 /// <c>dotnet run -c Release --project bench/Bench -- phones</c>. It prints the median and 99th percentile
 /// with the frame loop at 60 frames a second and at 1,000, and for the socket alone (answered by the server
-/// before the frame, as for a phone that has no seat yet).
+/// before the frame, as for a phone that has no seat yet). <c>-- phones chromium</c> runs the page itself in
+/// headless Chromium and reads back the round trips it measured.
 /// </summary>
 public static class PhoneLatency
 {
@@ -24,8 +25,9 @@ public static class PhoneLatency
     // A move and a ping each time: 100 messages a second, under the limit of 120.
     private static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(20);
 
-    public static async Task<int> Run()
+    public static async Task<int> Run(bool browser = false)
     {
+        if (browser) return await RunBrowser();
         var log = new NullLog();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Phone round trip on 127.0.0.1, {Pings} pings each, one every {Gap.TotalMilliseconds:0} ms:"));
         Print("socket only (server answers)", await Measure(log, frameRate: 0, seat: false));
@@ -35,12 +37,57 @@ public static class PhoneLatency
         return 0;
     }
 
+    /// <summary>
+    /// The page itself in headless Chromium (the system's, nothing downloaded): it pings once a second and keeps
+    /// its round trips, which are read back after <paramref name="seconds"/>.
+    /// </summary>
+    private static async Task<int> RunBrowser(int seconds = 60)
+    {
+        const string chromium = "/usr/bin/chromium";
+        if (!File.Exists(chromium))
+        {
+            Console.Error.WriteLine($"No Chromium at {chromium}.");
+            return 1;
+        }
+        var log = new NullLog();
+        Console.WriteLine($"The phone page's own round trips in headless Chromium on 127.0.0.1, one ping a second for {seconds} s:");
+        foreach (var frameRate in new[] { 60, 1000 })
+        {
+            var link = new PhoneLink(log, () => [IPAddress.Loopback], 0);
+            link.On = true;
+            await link.Settled;
+            using var stop = new CancellationTokenSource();
+            var frames = Task.Factory.StartNew(() => FrameLoop(link, frameRate, stop.Token), TaskCreationOptions.LongRunning);
+            await using (var browser = await PuppeteerSharp.Puppeteer.LaunchAsync(new PuppeteerSharp.LaunchOptions
+            {
+                Headless = true,
+                ExecutablePath = chromium,
+                Args = ["--no-sandbox", "--disable-gpu"],
+            }))
+            {
+                await using var page = await browser.NewPageAsync();
+                await page.GoToAsync(link.Join!.Link);
+                await page.WaitForSelectorAsync("#seatRed");
+                await page.ClickAsync("#seatRed");
+                await page.WaitForSelectorAsync("#play:not([hidden])");
+                await Task.Delay(TimeSpan.FromSeconds(seconds));
+                var trips = await page.EvaluateExpressionAsync<double[]>("window.couchClash.roundTrips");
+                // The first ones may come before the seat was taken, answered by the server alone.
+                Print($"page, frame loop at {frameRate} frames/s", new List<double>(trips[Math.Min(2, trips.Length)..]));
+            }
+            await stop.CancelAsync();
+            await frames;
+            link.Dispose();
+        }
+        return 0;
+    }
+
     private static void Print(string what, List<double> ms)
     {
         ms.Sort();
         double At(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-34} median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, max {ms[^1]:0.000} ms"));
+            $"  {what,-34} median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, max {ms[^1]:0.000} ms ({ms.Count} pings)"));
     }
 
     private static async Task<List<double>> Measure(ILog log, int frameRate, bool seat)
