@@ -69,7 +69,16 @@ internal sealed class PhoneLink : IPhoneLink, IDisposable
                 _work = Task.Run(async () =>
                 {
                     await before.ConfigureAwait(false);
-                    if (server != null) await server.DisposeAsync().ConfigureAwait(false);
+                    if (server == null) return;
+                    try
+                    {
+                        await server.DisposeAsync().ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // Stopping is best effort; the next switch on starts a new server all the same.
+                        _log.Write($"Phones: stopping failed ({e.GetType().Name}).");
+                    }
                 });
             }
         }
@@ -92,8 +101,9 @@ internal sealed class PhoneLink : IPhoneLink, IDisposable
         {
             server = await PhoneServer.StartAsync(addresses, _port, _log).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever went wrong, the switch can be tried again; the game goes on without phones meanwhile.
             _log.Write($"Phones: could not listen ({e.GetType().Name}).");
             if (Volatile.Read(ref _generation) == generation) Volatile.Write(ref _join, new PhoneJoin([], "", "", 0, [], CannotListen));
             return;
