@@ -237,3 +237,33 @@ public class SprintRaceTests
         Assert.Equal(new[] { "1st", "2nd", "3rd", "—" }, board.Places.Select(p => p.Text));
     }
 }
+
+public class SprintCameraTests
+{
+    [Fact]
+    public void The_race_camera_keeps_a_persons_runner_in_view_while_robots_run_away()
+    {
+        // Red and Blue are people who never tap; Green and Yellow are robots.
+        var sim = SprintSim.Open(robots: 2, seed: 4);
+        sim.UntilGo();
+        var camera = sim.Find("RaceCamera").Transform;
+        var fov = sim.Find("RaceCamera").Require<CouchClash.Engine.Render.Camera3D>().FieldOfView;
+        var robotsAhead = false;
+        for (var i = 0; i < 16; i++)
+        {
+            sim.Run(0.5f);
+            robotsAhead |= sim.Find("GreenRunner").Transform.Position.Z < -RaceCamera.MaxSpread - 2f;
+            foreach (var colour in new[] { PlayerColour.Red, PlayerColour.Blue })
+            {
+                var to = sim.Find(colour.Name + "Runner").Transform.Position + new System.Numerics.Vector3(0, 1f, 0) - camera.Position;
+                // Up and down against the view's own axes: within half the vertical field of view.
+                var up = System.Numerics.Vector3.Dot(to, camera.Up);
+                var ahead = System.Numerics.Vector3.Dot(to, camera.Forward);
+                Assert.True(ahead > 0f);
+                var angle = MathF.Atan2(MathF.Abs(up), ahead) * 180f / MathF.PI;
+                Assert.InRange(angle, 0f, fov / 2f);
+            }
+        }
+        Assert.True(robotsAhead);
+    }
+}

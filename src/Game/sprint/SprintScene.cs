@@ -166,6 +166,7 @@ public static class SprintScene
         race.AddComponent<RaceCamera>(c =>
         {
             c.Runners = runners;
+            c.Kept = People(world);
             c.StopAtZ = FinishZ - 2f;
         });
         msm.MainCameraObj = race;
@@ -186,6 +187,18 @@ public static class SprintScene
         confetti.Camera = final;
         confetti.Build(new Vector3(0, 0, PodiumZ));
         world.Create("ConfettiWatcher").AddComponent<Confetti.Watcher>().Confetti = confetti;
+    }
+
+    /// <summary>Per colour: a person plays it (the player count seats it and no robot does).</summary>
+    private static bool[] People(World world)
+    {
+        var players = world.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
+        var people = new bool[4];
+        foreach (var colour in PlayerColour.All)
+        {
+            people[colour.Index] = ShellLook.Plays(colour, players) && !RobotSeats.Plays(world, colour);
+        }
+        return people;
     }
 
     private static void Sky(Camera3D camera)
