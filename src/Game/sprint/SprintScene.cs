@@ -498,17 +498,8 @@ public static class SprintScene
 
     private static void BuildFinalButtons(Transform canvas, MosnterSptintManager msm, SceneManagerScript nav)
     {
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 110), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var anim = buttons.AddComponent<Animator>();
-        anim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        msm.FinalButton = buttons;
-        msm.FinaButtonAnim = anim;
+        var buttons = FinalButtons.Build(canvas, nav, 110);
+        msm.FinalButton = buttons.Object;
+        msm.FinaButtonAnim = buttons.Anim;
     }
 }
