@@ -207,7 +207,8 @@ public class SprintRaceTests
             sim.Log.Lines.Where(l => l.Contains("топ 3", StringComparison.Ordinal)));
         var board = sim.Get<SprintBoard>();
         Assert.Equal(new[] { 0, 1, 2, 3 }, board.Order.ToArray());
-        Assert.Equal(new[] { "1st", "2nd", "—", "—" }, board.Places.Select(p => p.Text));
+        // Four players: Green and Yellow never ran, so they share the next place, the same distance from the line.
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "3rd" }, board.Places.Select(p => p.Text));
         Assert.Equal(new[] { "Red", "Blue", "Green", "Yellow" }, board.Names.Select(n => n.Text));
         sim.Run(12f);
         Assert.Equal(1, msm.FinishesStarted);
@@ -234,7 +235,7 @@ public class SprintRaceTests
         Assert.Equal(1, msm.FinishesStarted);
         var board = sim.Get<SprintBoard>();
         Assert.Equal(new[] { 2, 0, 3, 1 }, board.Order.ToArray());
-        Assert.Equal(new[] { "1st", "2nd", "3rd", "—" }, board.Places.Select(p => p.Text));
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "4th" }, board.Places.Select(p => p.Text));
     }
 }
 

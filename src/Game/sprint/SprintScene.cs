@@ -372,6 +372,9 @@ public static class SprintScene
         text.Shadow = new Vector2(0, 14);
         var anim = panel.AddComponent<Animator>();
         anim.Look = new CountdownLook(text);
+        // Hidden with the countdown panel at "GO!" plus 0.95 s.
+        MatchRule.Add(panel.Transform, "Monster Sprint", "Tap your button as fast as you can! First over the line wins.",
+            PlayerColour.Blue.Colour);
         msm.PanelStartText = panel;
         msm.StartAnim = anim;
         msm.StartText = text;
@@ -463,7 +466,7 @@ public static class SprintScene
 
     private static void BuildBoard(Transform canvas, MosnterSptintManager msm, TriggerFinish trig)
     {
-        var board = UiKit.Panel(canvas, "FinalDoska", new Vector2(0, 0.5f), new Vector2(520, 600), new Vector2(60, 60), pivot: new Vector2(0, 0.5f));
+        var board = UiKit.Panel(canvas, "FinalDoska", new Vector2(0, 0.5f), new Vector2(520, 600), new Vector2(60, 110), pivot: new Vector2(0, 0.5f));
         var img = board.Require<Image>();
         img.OutlineColour = UiKit.Paper.WithAlpha(0.9f);
         img.OutlineWidth = 6;
