@@ -212,6 +212,7 @@ internal sealed class Host : IDisposable
             var shapes = _renderer!.Shapes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
+            Console.WriteLine($"Sent to the GPU in the last frame: {_renderer.Figures}");
         }
         return exit;
     }
@@ -322,6 +323,7 @@ internal sealed class Host : IDisposable
         var start = wall.Elapsed;
         var last = start;
         long frames = 0;
+        DrawFigures drawn = default;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((wall.Elapsed - start).TotalSeconds < seconds || frames < minFrames)
         {
@@ -339,10 +341,11 @@ internal sealed class Host : IDisposable
             Raylib.BeginDrawing();
             _renderer!.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
+            drawn.Add(_renderer.Figures);
             frames++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn);
         return true;
     }
 

@@ -25,6 +25,11 @@ internal sealed unsafe class CanvasRenderer
     private float _k;
     private Vector2 _extent;
     private long _frame;
+    private DrawFigures _figures;
+    private uint _texture;
+
+    /// <summary>What the last frame's canvases sent: quads of raylib's 2D batch, and its draw calls (one per change of texture or clip).</summary>
+    internal DrawFigures Figures => _figures;
 
     public CanvasRenderer(FontCache font, TextCache texts, TextureCache textures, LabelAtlas atlas)
     {
@@ -44,6 +49,8 @@ internal sealed unsafe class CanvasRenderer
         _height = height;
         _extent = Canvas.ExtentFor(width, height);
         _frame = frame;
+        _figures = default;
+        _texture = 0;
         var canvases = world.Ui.CanvasesInDrawOrder();
         // Everything on the canvas is premultiplied: colours, sprites, the font and the label atlas.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -105,6 +112,24 @@ internal sealed unsafe class CanvasRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Counts quads drawn with <paramref name="texture"/>: a new draw call whenever the texture changes.</summary>
+    private void Count(uint texture, long quads)
+    {
+        if (quads <= 0) return;
+        if (texture != _texture)
+        {
+            _texture = texture;
+            _figures.DrawCalls++;
+        }
+        _figures.Quads(quads);
+    }
+
+    /// <summary>Quads of raylib's shapes, drawn with its shapes texture (the label atlas's white block).</summary>
+    private void Shapes(long quads) => Count(_atlas.Valid ? _atlas.Texture.Id : 0, quads);
+
+    /// <summary>The batch is sent (a clip or a target changed): what follows starts a new draw call.</summary>
+    private void Flush() => _texture = uint.MaxValue;
+
     /// <summary>A control's rectangle in window pixels, and how much it is scaled (for radii and outlines).</summary>
     private Rectangle ScreenRect(SceneObject o, out float scale)
     {
@@ -148,6 +173,7 @@ internal sealed unsafe class CanvasRenderer
                 var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
                 Cut(ref dest, ref src, fill, img.FillDirection);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
+                Count(tex.Id, 1);
             }
             if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Premultiplied(img.OutlineColour));
             return;
@@ -163,16 +189,19 @@ internal sealed unsafe class CanvasRenderer
             {
                 case ImageShape.Rectangle:
                     Raylib.DrawRectangleRec(part, colour);
+                    Shapes(1);
                     break;
                 case ImageShape.Rounded:
                     WithClip(part, fill < 1f);
                     Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), colour);
+                    Shapes(roundness > 0 ? 4 * ((Segments(radius) + 1) / 2) + 5 : 1);
                     EndClip(fill < 1f);
                     break;
                 case ImageShape.Circle:
                     WithClip(part, fill < 1f);
                     var r = Math.Min(rect.Width, rect.Height) * 0.5f;
                     Raylib.DrawCircleSector(Centre(rect), r, 0, 360, Segments(r) * 4, colour);
+                    Shapes((Segments(r) * 4 + 1) / 2);
                     EndClip(fill < 1f);
                     break;
             }
@@ -193,20 +222,23 @@ internal sealed unsafe class CanvasRenderer
     }
 
     /// <summary>A band <paramref name="width"/> wide starting <paramref name="gap"/> outside the image's rectangle.</summary>
-    private static void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
+    private void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
     {
         var inner = Grow(rect, gap);
         switch (img.Sprite != null ? ImageShape.Rectangle : img.Shape)
         {
             case ImageShape.Rectangle:
                 Raylib.DrawRectangleLinesEx(Grow(inner, width), width, colour);
+                Shapes(4);
                 break;
             case ImageShape.Rounded:
                 Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), width, colour);
+                Shapes(Roundness(inner, radius + gap) > 0 ? 4 * Segments(radius + gap) + 4 : 4);
                 break;
             case ImageShape.Circle:
                 var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;
                 Raylib.DrawRing(Centre(rect), r, r + width, 0, 360, Segments(r + width) * 4, colour);
+                Shapes(Segments(r + width) * 4);
                 break;
         }
     }
@@ -259,17 +291,20 @@ internal sealed unsafe class CanvasRenderer
         }
     }
 
-    private static void WithClip(Rectangle r, bool on)
+    private void WithClip(Rectangle r, bool on)
     {
         if (!on) return;
+        Flush();
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
     }
 
-    private static void EndClip(bool on)
+    private void EndClip(bool on)
     {
-        if (on) Raylib.EndScissorMode();
+        if (!on) return;
+        Raylib.EndScissorMode();
+        Flush();
     }
 
     // ---------------------------------------------------------------- labels
@@ -319,8 +354,10 @@ internal sealed unsafe class CanvasRenderer
             var found = _atlas.TryFind(look, out var region);
             if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
             {
+                Flush();
                 DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
                 _atlas.EndFill();
+                Flush();
                 found = true;
             }
             if (found)
@@ -329,6 +366,7 @@ internal sealed unsafe class CanvasRenderer
                 var dest = new Rectangle(whole.X - pad, whole.Y - pad, region.Width, region.Height);
                 var a = (byte)(alpha * 255f + 0.5f);
                 Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
+                Count(_atlas.Texture.Id, 1);
                 return;
             }
         }
@@ -381,6 +419,7 @@ internal sealed unsafe class CanvasRenderer
                 };
                 var p = new Vector2(x, at.Y + line * step);
                 var t = entry.Line(line);
+                var glyphs = entry.Glyphs(line);
                 switch (pass)
                 {
                     case 0:
@@ -388,17 +427,21 @@ internal sealed unsafe class CanvasRenderer
                         if (hasOutline)
                         {
                             for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, t, s + Ring8[i] * outline, size, spacing, shadowColour);
+                            Count(font.Texture.Id, Ring8.Length * glyphs);
                         }
                         else
                         {
                             Raylib.DrawTextEx(font, t, s, size, spacing, shadowColour);
+                            Count(font.Texture.Id, glyphs);
                         }
                         break;
                     case 1:
                         for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, t, p + ring[i] * outline, size, spacing, outlineColour);
+                        Count(font.Texture.Id, ring.Length * glyphs);
                         break;
                     default:
                         Raylib.DrawTextEx(font, t, p, size, spacing, colour);
+                        Count(font.Texture.Id, glyphs);
                         break;
                 }
             }

@@ -35,6 +35,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
 
+    /// <summary>What the last frame sent to the GPU, 3D and canvases together.</summary>
+    internal DrawFigures Figures { get; private set; }
+
     public void Draw(World world, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -50,6 +53,9 @@ internal sealed class Renderer : IDisposable
         var camera = world.ActiveCamera;
         if (camera != null) _shapes.Draw(world, camera, width, height);
         _canvas.Draw(world, width, height, _frame);
+        var figures = camera != null ? _shapes.Figures : default;
+        figures.Add(_canvas.Figures);
+        Figures = figures;
         if (_frame % SweepEvery == 0)
         {
             _texts.Sweep(_frame);

@@ -60,6 +60,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Vertices on the GPU, drawn by <see cref="Draw"/>.</summary>
     public int Uploaded => _uploaded ? _mesh.VertexCount : 0;
 
+    /// <summary>Triangles on the GPU, drawn by <see cref="Draw"/>.</summary>
+    public int UploadedTriangles => _uploaded ? _mesh.TriangleCount : 0;
+
     public void Clear() => Count = 0;
 
     /// <summary>Adds a unit shape placed by <paramref name="model"/> (raylib space, mirror included).</summary>
@@ -135,10 +138,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
     }
 
     /// <summary>One draw call for the whole batch, already placed: the model matrix is the identity.</summary>
-    public void Draw(Material material)
+    /// <returns>The draw calls made.</returns>
+    public int Draw(Material material)
     {
-        if (!_uploaded || _mesh.VertexCount == 0) return;
+        if (!_uploaded || _mesh.VertexCount == 0) return 0;
         Raylib.DrawMesh(_mesh, material, Matrix4x4.Identity);
+        return 1;
     }
 
     private void Reserve(int n)

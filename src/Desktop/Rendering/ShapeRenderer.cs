@@ -89,6 +89,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     /// <summary>Mesh draw calls in the last frame.</summary>
     internal int DrawCalls { get; private set; }
+
+    /// <summary>What the last frame's 3D pass sent: meshes, blob shadows and sprite displays.</summary>
+    internal DrawFigures Figures => _figures;
+
+    private DrawFigures _figures;
     private Mesh _cube;
 
     /// <summary>Round shapes at one fineness: a sphere, a cylinder and a hemisphere of so many slices round.</summary>
@@ -189,6 +194,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     public void Draw(World world, EngineCamera camera, int width, int height)
     {
         Raylib.DrawRectangleGradientV(0, 0, width, height, Colours.Of(camera.BackgroundTop), Colours.Of(camera.Background));
+        _figures = default;
+        _figures.Quads(1, 1);
 
         var t = camera.Transform;
         var view = WorldSpace.View(t.Position, t.Forward, t.Up);
@@ -256,7 +263,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         if (_sprites != null)
         {
-            _sprites.Draw(world);
+            _sprites.Draw(world, ref _figures);
             _cullFront = false;
             Rlgl.SetCullFace(CullBack);
         }
@@ -410,19 +417,23 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         // What moves is mostly in front (players before the set), so it goes first too.
         SetLit(true);
         _dynamicLit.Upload();
-        DrawBatch(_dynamicLit);
-        DrawBatch(_staticLit);
+        DrawBatch(_dynamicLit, still: false);
+        DrawBatch(_staticLit, still: true);
         SetLit(false);
         _dynamicFlat.Upload();
-        DrawBatch(_dynamicFlat);
-        DrawBatch(_staticFlat);
+        DrawBatch(_dynamicFlat, still: false);
+        DrawBatch(_staticFlat, still: true);
     }
 
-    private void DrawBatch(ShapeBatch batch)
+    private void DrawBatch(ShapeBatch batch, bool still)
     {
         if (batch.Uploaded == 0) return;
-        batch.Draw(_material);
-        DrawCalls++;
+        var calls = batch.Draw(_material);
+        DrawCalls += calls;
+        _figures.DrawCalls += calls;
+        _figures.Vertices += batch.Uploaded;
+        _figures.Triangles += batch.UploadedTriangles;
+        if (still) _figures.StillVertices += batch.Uploaded;
     }
 
     private void SetLight(DirectionalLight light, Vector3 cameraPosition)
@@ -502,6 +513,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         SetCullFront(model.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(model));
         DrawCalls++;
+        _figures.DrawCalls++;
+        _figures.Vertices += mesh.VertexCount;
+        _figures.Triangles += mesh.TriangleCount;
     }
 
     private void SetCullFront(bool front)
@@ -524,6 +538,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        var blobs = 0;
         for (var i = 0; i < _shown.Count; i++)
         {
             var s = _shown[i].Shape;
@@ -535,6 +550,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
             var bottom = centre.Y - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
             if (centre.Y < 0f) continue;
+            blobs++;
             var lift = Math.Max(bottom, 0f);
             var alpha = strength * Math.Clamp(1f - lift / 8f, 0.25f, 1f) * s.Colour.A;
             var grow = 1.35f * (1f + lift * 0.08f);
@@ -554,6 +570,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        if (blobs > 0) _figures.Quads(blobs, 1);
     }
 
     /// <summary>The two longest of the shape's half axes laid flat on the ground: the blob's half axes.</summary>

@@ -17,7 +17,7 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
     /// <summary>The renderer's frame number, for the texture cache's bookkeeping.</summary>
     public long Frame { get; set; }
 
-    public void Draw(World world)
+    public void Draw(World world, ref DrawFigures figures)
     {
         var displays = world.All<SpriteDisplay>();
         if (displays.Count == 0) return;
@@ -45,8 +45,10 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
                 var d = displays[i];
                 if (!ReferenceEquals(d.Sprite, picture) || !Shown(d)) continue;
                 Quad(d);
+                figures.Quads(1);
             }
             Rlgl.End();
+            figures.DrawCalls++;
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
