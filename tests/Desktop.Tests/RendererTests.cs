@@ -295,6 +295,88 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void A_crowd_past_what_16_bit_indices_reach_is_cut_into_chunks_that_look_as_shapes_drawn_one_by_one()
+    {
+        var sim = new Simulation(new SceneList().Add("crowd", w =>
+        {
+            var cam = w.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 2.5f, 4.5f);
+            cam.Transform.Rotation = Transform.LookRotation(-cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<EngineCamera>();
+            w.Create("Sun").AddComponent<DirectionalLight>();
+            // Enough of them that the corners fill more than two chunks.
+            for (var i = 0; i < 48; i++)
+            {
+                for (var j = 0; j < 24; j++)
+                {
+                    var o = w.Create("Head");
+                    o.Transform.Position = new Vector3(-2.4f + i * 0.1f, 0.3f + 0.05f * (j % 3), -j * 0.2f);
+                    o.AddComponent<Shape3D>(s =>
+                    {
+                        s.Kind = (i + j) % 3 == 0 ? ShapeKind.Capsule : ShapeKind.Sphere;
+                        s.Size = new Vector3(0.3f, 0.5f, 0.3f);
+                        s.Colour = PlayerColour.All[(i + j) % 4].Colour;
+                    });
+                }
+            }
+        }));
+        sim.Open(0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "chunk test");
+        try
+        {
+            using var renderer = new Renderer(sim.Log);
+            var shapes = renderer.Shapes;
+            shapes.Batching = false;
+            var plain = Shot(renderer, sim.World);
+            shapes.Batching = true;
+            // Moving (dynamic batch) first, then settled (static batch): both are cut the same way.
+            var moving = Shot(renderer, sim.World);
+            var vertices = renderer.Figures.Vertices;
+            for (var i = 0; i <= ShapeRenderer.SettleFrames; i++) Frame(renderer, sim.World);
+            var still = Shot(renderer, sim.World);
+            try
+            {
+                Assert.True(vertices > 2 * ShapeBatch.ChunkVertices, $"{vertices} vertices");
+                // The same corners either way; settled, all but the sky's and the shadows' quads are in the still meshes.
+                Assert.Equal(vertices, renderer.Figures.Vertices);
+                Assert.Equal(vertices - 4 * (1 + 48 * 24), renderer.Figures.StillVertices);
+                // The sky, then at least three chunks.
+                Assert.InRange(renderer.Figures.DrawCalls, 1 + vertices / ShapeBatch.ChunkVertices + 1, 1 + vertices / (ShapeBatch.ChunkVertices / 2) + 2);
+                foreach (var batched in new[] { moving, still })
+                {
+                    long sum = 0;
+                    var far = 0;
+                    for (var y = 0; y < 360; y++)
+                    {
+                        for (var x = 0; x < 640; x++)
+                        {
+                            var a = Raylib.GetImageColor(plain, x, y);
+                            var b = Raylib.GetImageColor(batched, x, y);
+                            var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                            sum += d;
+                            if (d > 40) far++;
+                        }
+                    }
+                    Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
+                    Assert.True(far < 200, $"{far} pixels far apart");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(plain);
+                Raylib.UnloadImage(moving);
+                Raylib.UnloadImage(still);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void The_game_window_made_after_the_renderer_probe_is_shown()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

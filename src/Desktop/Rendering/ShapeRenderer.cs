@@ -68,7 +68,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private readonly ShapeBatch _staticFlat = new(dynamic: false);
     private readonly ShapeBatch _dynamicLit = new(dynamic: true);
     private readonly ShapeBatch _dynamicFlat = new(dynamic: true);
-    private UnitTriangles _cubeTriangles = null!;
+    private UnitMesh _cubeMesh = null!;
     private readonly RoundMeshes[] _levels;
     private Vector3 _eye;
     private Vector3 _look;
@@ -108,9 +108,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             CylinderFix = Centre(Cylinder, 1f);
             var hb = Raylib.GetMeshBoundingBox(Hemisphere);
             HemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
-            SphereTriangles = UnitTriangles.From(Sphere, Matrix4x4.Identity);
-            CylinderTriangles = UnitTriangles.From(Cylinder, CylinderFix);
-            HemisphereTriangles = UnitTriangles.From(Hemisphere, HemisphereFix);
+            SphereUnit = UnitMesh.From(Sphere, Matrix4x4.Identity);
+            CylinderUnit = UnitMesh.From(Cylinder, CylinderFix);
+            HemisphereUnit = UnitMesh.From(Hemisphere, HemisphereFix);
         }
 
         public int Slices { get; }
@@ -119,9 +119,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         public Mesh Hemisphere { get; }
         public Matrix4x4 CylinderFix { get; }
         public Matrix4x4 HemisphereFix { get; }
-        public UnitTriangles SphereTriangles { get; }
-        public UnitTriangles CylinderTriangles { get; }
-        public UnitTriangles HemisphereTriangles { get; }
+        public UnitMesh SphereUnit { get; }
+        public UnitMesh CylinderUnit { get; }
+        public UnitMesh HemisphereUnit { get; }
 
         public void Dispose()
         {
@@ -158,12 +158,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _farthestLast = (a, b) => FarDepth(a).CompareTo(FarDepth(b));
         _levels = new RoundMeshes[LevelSlices.Length];
         for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
-        _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
-        // One still mesh made and let go: the first upload of a kind of batch binds raylib's mesh calls, and the
+        _cubeMesh = UnitMesh.From(_cube, Matrix4x4.Identity);
+        // A still and a moving mesh made and let go: the first upload of a kind of batch binds raylib's mesh calls, and the
         // first still shapes of a match settle seconds in.
-        using (var warm = new ShapeBatch(dynamic: false))
+        foreach (var dynamic in (ReadOnlySpan<bool>)[false, true])
         {
-            warm.Add(_cubeTriangles, Matrix4x4.Identity, default);
+            using var warm = new ShapeBatch(dynamic);
+            warm.Add(_cubeMesh, Matrix4x4.Identity, default);
             warm.Upload();
         }
 
@@ -363,22 +364,22 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                batch.Add(_cubeTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(_cubeMesh, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Sphere:
-                batch.Add(LevelFor(placed, size).SphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).SphereUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Cylinder:
-                batch.Add(LevelFor(placed, size).CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Capsule:
                 var level = LevelFor(placed, size);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
-                if (body > 0) batch.Add(level.CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
+                if (body > 0) batch.Add(level.CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
                 var cap = Matrix4x4.CreateScale(d);
-                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
-                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereUnit, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereUnit, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
                 break;
         }
     }
