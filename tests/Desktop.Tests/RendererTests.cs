@@ -242,6 +242,7 @@ public sealed class RendererTests
         {
             using var renderer = new Renderer(sim.Log);
             var shapes = renderer.Shapes;
+            shapes.StillFrames = false;
             shapes.Batching = false;
             var plain = Shot(renderer, sim.World);
             var calls = shapes.DrawCalls;
@@ -295,6 +296,130 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void While_the_camera_holds_the_still_set_is_put_back_as_a_picture_that_hides_what_moves_behind_it()
+    {
+        SceneObject? ball = null;
+        SceneObject? cam = null;
+        var sim = new Simulation(new SceneList().Add("wall", w =>
+        {
+            cam = w.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 2, 6);
+            cam.Transform.Rotation = Transform.LookRotation(new Vector3(0, 1, 0) - cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<EngineCamera>(c =>
+            {
+                c.BackgroundTop = new Rgba(0.2f, 0.3f, 0.8f);
+                c.Background = new Rgba(0.9f, 0.6f, 0.3f);
+            });
+            w.Create("Sun").AddComponent<DirectionalLight>();
+            w.Create("Floor").AddComponent<Shape3D>(s =>
+            {
+                s.Size = new Vector3(10, 0.1f, 6);
+                s.Offset = new Vector3(0, -0.05f, 0);
+                s.Colour = new Rgba(0.3f, 0.5f, 0.3f);
+            });
+            // A low wall with a round post: the ball rolls behind it, half hidden.
+            w.Create("Wall").AddComponent<Shape3D>(s =>
+            {
+                s.Size = new Vector3(3, 0.8f, 0.3f);
+                s.Offset = new Vector3(0, 0.4f, 1);
+                s.Colour = new Rgba(0.8f, 0.2f, 0.2f);
+            });
+            w.Create("Post").AddComponent<Shape3D>(s =>
+            {
+                s.Kind = ShapeKind.Cylinder;
+                s.Size = new Vector3(0.4f, 2f, 0.4f);
+                s.Offset = new Vector3(0.8f, 1, 1.2f);
+                s.Lit = false;
+                s.Colour = new Rgba(0.9f, 0.9f, 0.2f);
+            });
+            ball = w.Create("Ball");
+            ball.Transform.Position = new Vector3(-1.5f, 0.6f, -0.5f);
+            ball.AddComponent<Shape3D>(s =>
+            {
+                s.Kind = ShapeKind.Sphere;
+                s.Size = new Vector3(1.2f);
+                s.Colour = new Rgba(0.2f, 0.4f, 0.9f);
+            });
+        }));
+        sim.Open(0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "still frame test");
+        try
+        {
+            using var renderer = new Renderer(sim.Log);
+            var shapes = renderer.Shapes;
+            shapes.StillFrames = true;
+            void Roll() => ball!.Transform.Position += new Vector3(0.05f, 0, 0);
+            for (var i = 0; i <= ShapeRenderer.SettleFrames + 1; i++)
+            {
+                Roll();
+                Frame(renderer, sim.World);
+            }
+            // Settled and held: the still set costs one quad now, only the ball's vertices go out.
+            Roll();
+            var kept = Shot(renderer, sim.World);
+            Assert.Equal(0, renderer.Figures.StillVertices);
+            Assert.True(renderer.Figures.Vertices < 1000, renderer.Figures.ToString());
+            shapes.StillFrames = false;
+            var direct = Shot(renderer, sim.World);
+            Assert.True(renderer.Figures.StillVertices > 0, renderer.Figures.ToString());
+
+            // The camera moves: drawn directly at once, and held again the frame after it stops.
+            shapes.StillFrames = true;
+            cam!.Transform.Position += new Vector3(0.3f, 0.2f, 0);
+            var moved = Shot(renderer, sim.World);
+            Assert.True(renderer.Figures.StillVertices > 0, renderer.Figures.ToString());
+            Frame(renderer, sim.World);
+            var heldAgain = Shot(renderer, sim.World);
+            Assert.Equal(0, renderer.Figures.StillVertices);
+            try
+            {
+                // raylib keeps the flags of windows made earlier in this process: a multisampled one smooths the edges drawn
+                // directly, which the picture (one sample a pixel, and so never used with multisampling) cannot.
+                var multisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+                foreach (var (a, b) in new[] { (kept, direct), (moved, heldAgain) })
+                {
+                    var far = 0;
+                    for (var y = 0; y < 360; y++)
+                    {
+                        for (var x = 0; x < 640; x++)
+                        {
+                            var ca = Raylib.GetImageColor(a, x, y);
+                            var cb = Raylib.GetImageColor(b, x, y);
+                            if (Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))) > 2) far++;
+                        }
+                    }
+                    if (multisampled) Assert.True(far < 2500, $"{far} pixels apart");
+                    else Assert.Equal(0, far);
+                }
+                // The ball shows over the wall, its lower half hidden.
+                var blue = 0;
+                for (var y = 0; y < 360; y++)
+                {
+                    for (var x = 0; x < 640; x++)
+                    {
+                        var c = Raylib.GetImageColor(kept, x, y);
+                        if (c.B > 150 && c.R < 90) blue++;
+                    }
+                }
+                Assert.True(blue > 500, $"{blue} pixels of the ball");
+            }
+            finally
+            {
+                Raylib.UnloadImage(kept);
+                Raylib.UnloadImage(direct);
+                Raylib.UnloadImage(moved);
+                Raylib.UnloadImage(heldAgain);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void A_crowd_past_what_16_bit_indices_reach_is_cut_into_chunks_that_look_as_shapes_drawn_one_by_one()
     {
         var sim = new Simulation(new SceneList().Add("crowd", w =>
@@ -328,6 +453,8 @@ public sealed class RendererTests
         {
             using var renderer = new Renderer(sim.Log);
             var shapes = renderer.Shapes;
+            shapes.Tolerance = ShapeRenderer.FacetTolerance;
+            shapes.StillFrames = false;
             shapes.Batching = false;
             var plain = Shot(renderer, sim.World);
             shapes.Batching = true;

@@ -23,6 +23,12 @@ internal sealed class Renderer : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         _sprites = new SpriteDisplayRenderer(_textures);
         _shapes = new ShapeRenderer(_sprites);
+        if (GlInfo.IsSoftware(GlInfo.Renderer()))
+        {
+            _shapes.Tolerance = ShapeRenderer.SoftwareFacetTolerance;
+            // A multisampled window would lose its smooth edges on the still set's picture, which has one sample a pixel.
+            _shapes.StillFrames = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+        }
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log);
         _atlas = new LabelAtlas();

@@ -26,6 +26,16 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     // This frame's shown shapes with their placement, worked out once for the draw and the shadow passes.
     private readonly List<Placed> _shown = new(2048);
     private readonly List<int> _translucent = new(256);
+    private readonly List<int> _oneByOne = new(256);
+    private readonly StillFrame? _still;
+    private int _staticVersion;
+
+    /// <summary>
+    /// Whether the still set is kept as a picture while the camera holds (see <see cref="StillFrame"/>):
+    /// on under a software renderer without multisampling, where its vertices cost most and the picture
+    /// loses nothing.
+    /// </summary>
+    internal bool StillFrames { get; set; }
 
     private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
 
@@ -136,6 +146,15 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     /// <summary>How far, in window pixels, a facet's middle may fall inside the true outline.</summary>
     internal const float FacetTolerance = 0.75f;
+
+    /// <summary>
+    /// The same under a software renderer, where every vertex costs processor time: a facet a pixel and a
+    /// half flat is not seen on a figure in motion, and the crowd and the ring need a third fewer corners.
+    /// </summary>
+    internal const float SoftwareFacetTolerance = 1.5f;
+
+    /// <summary>The tolerance in use, chosen by the renderer the window got.</summary>
+    internal float Tolerance { get; set; } = FacetTolerance;
     private Shader _shader;
     private Material _material;
     private Texture2D _shadowTexture;
@@ -177,6 +196,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _shadowTexture = SoftDot(64);
+        _still = new StillFrame();
     }
 
     /// <summary>Whether the lit shader compiled; without it shapes fall back to raylib's flat shader.</summary>
@@ -194,29 +214,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     public void Draw(World world, EngineCamera camera, int width, int height)
     {
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colours.Of(camera.BackgroundTop), Colours.Of(camera.Background));
         _figures = default;
-        _figures.Quads(1, 1);
-
         var t = camera.Transform;
         var view = WorldSpace.View(t.Position, t.Forward, t.Up);
         var projection = WorldSpace.Projection(camera.DrawnFieldOfView, width / (float)height, camera.DrawnNear, camera.DrawnFar);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        // Row-vector matrices laid out in memory are the column-major arrays rlgl expects.
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        _cullFront = false;
-
         var light = ActiveLight(world);
-        SetLight(light, t.Position);
+        var top = Colours.Of(camera.BackgroundTop);
+        var bottom = Colours.Of(camera.Background);
 
         _frame++;
         DrawCalls = 0;
@@ -228,6 +232,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         if (_baked.Count > 0 && Vector3.Distance(_eye, _bakedEye) > 0.15f * Math.Max(1f, _eye.Length())) _staticDirty = true;
         _shown.Clear();
         _translucent.Clear();
+        _oneByOne.Clear();
         _dynamicLit.Clear();
         _dynamicFlat.Clear();
         var shapes = world.All<Shape3D>();
@@ -245,7 +250,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             }
             if (!Batching)
             {
-                DrawShape(placed);
+                _oneByOne.Add(_shown.Count - 1);
                 continue;
             }
             if (track.Baked) continue;
@@ -260,7 +265,38 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         }
         DropUnseen();
         if (_staticDirty) RebuildStatic();
-        DrawBatches();
+
+        var lighting = Lighting.Of(light, t.Position);
+        var still = false;
+        if (StillFrames && _still != null && Batching && _staticLit.Uploaded + _staticFlat.Uploaded > 0)
+        {
+            var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom, _staticVersion);
+            still = _still.Holds(key, out var make);
+            if (make)
+            {
+                _still.BeginMake();
+                Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+                _figures.Quads(1, 1);
+                Begin3D(view, projection, lighting);
+                DrawStatic();
+                Raylib.EndMode3D();
+                _still.EndMake();
+            }
+        }
+        if (still)
+        {
+            _still!.Put();
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        }
+        _figures.Quads(1, 1);
+
+        Begin3D(view, projection, lighting);
+        for (var i = 0; i < _oneByOne.Count; i++) DrawShape(_shown[_oneByOne[i]]);
+        DrawDynamic();
+        if (!still) DrawStatic();
 
         if (_sprites != null)
         {
@@ -279,6 +315,25 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         Raylib.EndMode3D();
         SetCullFront(false);
+    }
+
+    /// <summary>The camera's matrices in place of the 2D ones (undone by EndMode3D), depth and culling on, the sun set.</summary>
+    private void Begin3D(Matrix4x4 view, Matrix4x4 projection, in Lighting lighting)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Row-vector matrices laid out in memory are the column-major arrays rlgl expects.
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _cullFront = false;
+        Rlgl.SetCullFace(CullBack);
+        SetLight(lighting);
     }
 
     /// <summary>The shape's track, brought up to date: how long it has stood still, and out of the static batch if it changed.</summary>
@@ -342,6 +397,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private void RebuildStatic()
     {
         _staticDirty = false;
+        _staticVersion++;
         _bakedEye = _eye;
         _staticLit.Clear();
         _staticFlat.Clear();
@@ -385,7 +441,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     }
 
     /// <summary>
-    /// The coarsest round meshes whose facets stay within <see cref="FacetTolerance"/> of the true outline at the
+    /// The coarsest round meshes whose facets stay within <see cref="Tolerance"/> of the true outline at the
     /// shape's size on screen: a polygon of n sides round a circle of r pixels falls r (1 - cos(pi / n)) inside it.
     /// </summary>
     private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size)
@@ -395,14 +451,14 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
         var depth = Vector3.Dot(placed.Translation - _eye, _look);
         if (depth <= radius || !(radius > 0)) return _levels[^1];
-        return _levels[LevelFor(radius / depth * _focal)];
+        return _levels[LevelFor(radius / depth * _focal, Tolerance)];
     }
 
     /// <summary>The index in <see cref="LevelSlices"/> for a round shape of this radius in window pixels.</summary>
-    internal static int LevelFor(float pixels)
+    internal static int LevelFor(float pixels, float tolerance = FacetTolerance)
     {
-        if (!(pixels > FacetTolerance)) return 0;
-        var needed = MathF.PI / MathF.Acos(1f - FacetTolerance / pixels);
+        if (!(pixels > tolerance)) return 0;
+        var needed = MathF.PI / MathF.Acos(1f - tolerance / pixels);
         for (var i = 0; i < LevelSlices.Length; i++)
         {
             if (LevelSlices[i] >= needed) return i;
@@ -410,19 +466,28 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         return LevelSlices.Length - 1;
     }
 
-    private void DrawBatches()
+    /// <summary>The moving shapes' batches: drawn first, as what moves is mostly in front (players before the set).</summary>
+    private void DrawDynamic()
     {
         if (!Batching) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         SetCullFront(false);
-        // What moves is mostly in front (players before the set), so it goes first too.
         SetLit(true);
         _dynamicLit.Upload();
         DrawBatch(_dynamicLit, still: false);
-        DrawBatch(_staticLit, still: true);
         SetLit(false);
         _dynamicFlat.Upload();
         DrawBatch(_dynamicFlat, still: false);
+    }
+
+    private void DrawStatic()
+    {
+        if (!Batching) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        SetCullFront(false);
+        SetLit(true);
+        DrawBatch(_staticLit, still: true);
+        SetLit(false);
         DrawBatch(_staticFlat, still: true);
     }
 
@@ -437,16 +502,22 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         if (still) _figures.StillVertices += batch.Uploaded;
     }
 
-    private void SetLight(DirectionalLight light, Vector3 cameraPosition)
+    /// <summary>The lit shader's sun, in raylib's space.</summary>
+    private readonly record struct Lighting(Vector3 ToLight, Vector3 Colour, Vector3 Ambient, Vector3 ViewPos)
     {
-        var toLight = WorldSpace.Direction(-LightTravel(light));
-        var colour = new Vector3(light.Colour.R, light.Colour.G, light.Colour.B);
-        var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        var viewPos = WorldSpace.Point(cameraPosition);
-        Raylib.SetShaderValue(_shader, _locToLight, toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColour, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        public static Lighting Of(DirectionalLight light, Vector3 cameraPosition) => new(
+            WorldSpace.Direction(-LightTravel(light)),
+            new Vector3(light.Colour.R, light.Colour.G, light.Colour.B),
+            new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+            WorldSpace.Point(cameraPosition));
+    }
+
+    private void SetLight(in Lighting l)
+    {
+        Raylib.SetShaderValue(_shader, _locToLight, l.ToLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColour, l.Colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, l.ViewPos, ShaderUniformDataType.Vec3);
         _litState = -1f;
     }
 
@@ -637,6 +708,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     public void Dispose()
     {
+        _still?.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         // The material owns the shader; unloading it unloads both (the default texture stays).
         Raylib.UnloadMaterial(_material);
