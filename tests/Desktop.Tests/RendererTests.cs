@@ -110,7 +110,7 @@ public sealed class RendererTests
     }
 
     [WindowFact]
-    public void Labels_drawn_from_the_cache_look_as_drawn_letter_by_letter_and_animated_ones_stay_direct()
+    public void Labels_drawn_from_the_cache_look_as_drawn_letter_by_letter_and_growing_ones_too()
     {
         Label? growing = null;
         var sim = new Simulation(new SceneList().Add("labels", w =>
@@ -130,52 +130,66 @@ public sealed class RendererTests
         try
         {
             using var renderer = new Renderer(sim.Log);
-            // A label's first frame is drawn directly; from its second on, from the cache.
+            renderer.LabelsFromAtlas = false;
             var direct = Shot(renderer, sim.World);
             Assert.Equal(0, renderer.CachedLabels);
-            for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
+            // From the cache from a label's first frame on.
+            renderer.LabelsFromAtlas = true;
             var cached = Shot(renderer, sim.World);
             Assert.Equal(4, renderer.CachedLabels);
-            try
-            {
-                long sum = 0;
-                var far = 0;
-                var lit = 0;
-                for (var y = 0; y < 360; y++)
-                {
-                    for (var x = 0; x < 640; x++)
-                    {
-                        var a = Raylib.GetImageColor(direct, x, y);
-                        var b = Raylib.GetImageColor(cached, x, y);
-                        var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        sum += d;
-                        if (d > 64) far++;
-                        if (a.R > 100) lit++;
-                    }
-                }
-                Assert.True(lit > 2000, $"{lit} lit pixels: the labels were not drawn");
-                Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
-                Assert.True(far < 10, $"{far} pixels far apart");
-            }
-            finally
-            {
-                Raylib.UnloadImage(direct);
-                Raylib.UnloadImage(cached);
-            }
+            for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
+            Assert.Equal(4, renderer.CachedLabels);
+            Compare(direct, cached, meanAtMost: 0.5, farAtMost: 10);
 
-            // Growing every frame: drawn directly, not composed anew each frame.
+            // Growing every frame (as eased UI motion scales it): drawn from pictures made a step larger and shrunk, a new one only every tenth or so of
+            // growth, and looking as drawn letter by letter.
             for (var i = 0; i < 60; i++)
             {
-                growing!.FontSize += 1;
+                growing!.Transform.LocalScale += new Vector3(0.025f, 0.025f, 0);
                 Frame(renderer, sim.World);
             }
-            Assert.Equal(4, renderer.CachedLabels);
-            Frame(renderer, sim.World);
-            Assert.Equal(5, renderer.CachedLabels);
+            Assert.InRange(renderer.CachedLabels, 4 + 8, 4 + 14);
+            growing!.Transform.LocalScale += new Vector3(0.025f, 0.025f, 0);
+            var grown = Shot(renderer, sim.World);
+            renderer.LabelsFromAtlas = false;
+            var grownDirect = Shot(renderer, sim.World);
+            Compare(grownDirect, grown, meanAtMost: 0.5, farAtMost: 150);
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Two pictures of the window alike: a small mean difference, and few pixels far apart; both are unloaded.</summary>
+    private static void Compare(Raylib_cs.Image expected, Raylib_cs.Image actual, double meanAtMost, int farAtMost)
+    {
+        try
+        {
+            long sum = 0;
+            var far = 0;
+            var lit = 0;
+            for (var y = 0; y < expected.Height; y++)
+            {
+                for (var x = 0; x < expected.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(expected, x, y);
+                    var b = Raylib.GetImageColor(actual, x, y);
+                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    sum += d;
+                    if (d > 64) far++;
+                    if (a.R > 100) lit++;
+                }
+            }
+            var mean = sum / (double)(expected.Width * expected.Height);
+            Assert.True(lit > 2000, $"{lit} lit pixels: nothing was drawn");
+            Assert.True(mean <= meanAtMost, $"mean difference {mean:F2}");
+            Assert.True(far <= farAtMost, $"{far} pixels far apart");
+        }
+        finally
+        {
+            Raylib.UnloadImage(expected);
+            Raylib.UnloadImage(actual);
         }
     }
 

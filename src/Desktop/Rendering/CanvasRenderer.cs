@@ -345,32 +345,55 @@ internal sealed unsafe class CanvasRenderer
         var whole = new Vector2(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
         var look = new LabelLook(text, size, outline, shadow, Colours.Premultiplied(label.Colour.WithAlpha(1f)), Colours.Premultiplied(label.OutlineColour),
             label.Align, snapped - whole);
-        if (_atlas.Valid && _atlas.Steady(label, look, _frame))
+        var change = _atlas.Valid && LabelsFromAtlas ? _atlas.Compare(label, look, _frame) : LabelAtlas.Change.Other;
+        if (change == LabelAtlas.Change.None)
         {
-            // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
-            var pad = (int)MathF.Ceiling(outline + MathF.Max(MathF.Abs(shadow.X), MathF.Abs(shadow.Y)) + size * 0.15f) + 2;
-            var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
-            var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
-            var found = _atlas.TryFind(look, out var region);
-            if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
-            {
-                Flush();
-                DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
-                _atlas.EndFill();
-                Flush();
-                found = true;
-            }
-            if (found)
-            {
-                // Whole pixels, so the picture lands texel for pixel.
-                var dest = new Rectangle(whole.X - pad, whole.Y - pad, region.Width, region.Height);
-                var a = (byte)(alpha * 255f + 0.5f);
-                Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
-                Count(_atlas.Texture.Id, 1);
-                return;
-            }
+            if (FromAtlas(entry, look, blockWidth, blockHeight, ratio, spacing, step, whole, 1f, alpha)) return;
+        }
+        else if (change == LabelAtlas.Change.Resized)
+        {
+            // Made once a step larger, at no fraction of a pixel, and drawn scaled down to this frame's size and spot.
+            var made = LabelAtlas.StepAbove(size);
+            var k = made / size;
+            // Outline and shadow to a quarter pixel, so rounding in the scale of an animation does not make a new picture each frame.
+            var big = new LabelLook(text, made, Quarter(outline * k), new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k)), look.Face, look.OutlineColour,
+                label.Align);
+            if (FromAtlas(entry, big, blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k, new Vector2(blockLeft, blockTop), k, alpha)) return;
         }
         DrawPasses(entry, look, new Vector2(blockLeft, blockTop), blockWidth, ratio, spacing, step, alpha);
+    }
+
+    /// <summary>Off: every label is drawn letter by letter, the plain way the cached pictures must look like.</summary>
+    internal bool LabelsFromAtlas { get; set; } = true;
+
+    /// <summary>
+    /// Draws <paramref name="look"/> from the label texture, composing it first if it is not there, with its text's
+    /// block placed at <paramref name="at"/> in the window and the picture shrunk by <paramref name="shrink"/>;
+    /// false when it could not be kept (too large, or the texture is full of this frame's looks).
+    /// </summary>
+    private bool FromAtlas(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
+        Vector2 at, float shrink, float alpha)
+    {
+        // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
+        var pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
+        var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
+        var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
+        var found = _atlas.TryFind(look, out var region);
+        if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
+        {
+            Flush();
+            DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
+            _atlas.EndFill();
+            Flush();
+            found = true;
+        }
+        if (!found) return false;
+        // At full size in whole pixels, so the picture lands texel for pixel.
+        var dest = new Rectangle(at.X - pad / shrink, at.Y - pad / shrink, region.Width / shrink, region.Height / shrink);
+        var a = (byte)(alpha * 255f + 0.5f);
+        Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
+        Count(_atlas.Texture.Id, 1);
+        return true;
     }
 
     private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)
@@ -447,6 +470,8 @@ internal sealed unsafe class CanvasRenderer
             }
         }
     }
+
+    private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;
 
     /// <summary>The drop shadow: black at about a third, premultiplied.</summary>
     private static readonly Color ShadowColour = new((byte)0, (byte)0, (byte)0, (byte)90);

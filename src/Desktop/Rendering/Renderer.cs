@@ -41,6 +41,13 @@ internal sealed class Renderer : IDisposable
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
 
+    /// <summary>Off: every label is drawn letter by letter (what the label texture's pictures must look like).</summary>
+    internal bool LabelsFromAtlas
+    {
+        get => _canvas.LabelsFromAtlas;
+        set => _canvas.LabelsFromAtlas = value;
+    }
+
     /// <summary>What the last frame sent to the GPU, 3D and canvases together.</summary>
     internal DrawFigures Figures { get; private set; }
 
