@@ -232,14 +232,18 @@ internal sealed class Host : IDisposable
         var o = _options;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
-        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        var memory = RendererMemory.ForThisSystem();
+        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
         _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
+        if (memory.Remembered) _log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
         if (!OpenGameWindow(o.Width, o.Height, _multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
+        if (_multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
+            _log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
