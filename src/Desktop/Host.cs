@@ -51,6 +51,7 @@ internal sealed class Host : IDisposable
     private FilePreferenceStore? _prefs;
     private bool _windowOpen;
     private MultisamplingPolicy.Decision _multisampling;
+    private Task<FontCache.Glyphs>? _font;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
     {
@@ -130,6 +131,8 @@ internal sealed class Host : IDisposable
     {
         // A benchmark plays from fresh settings and leaves the player's own alone.
         IPreferenceStore prefs = _options.Bench != null ? new MemoryPreferenceStore() : _prefs = OpenPrefs();
+        // The font's glyphs are rasterised while the window opens.
+        _font = FontCache.Prepare();
         if (!OpenWindow(prefs)) return ExitNoDisplay;
         var world = BuildWorld(prefs);
         if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
@@ -283,7 +286,7 @@ internal sealed class Host : IDisposable
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
 
-        _renderer = new Renderer(_log);
+        _renderer = new Renderer(_log, _font);
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);

@@ -18,7 +18,8 @@ internal sealed class Renderer : IDisposable
     private long _frame;
     private int _sceneLoads = -1;
 
-    public Renderer(ILog log)
+    /// <param name="font">The font's glyphs, when started before the window opened.</param>
+    public Renderer(ILog log, Task<FontCache.Glyphs>? font = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _sprites = new SpriteDisplayRenderer(_textures);
@@ -30,7 +31,7 @@ internal sealed class Renderer : IDisposable
             _shapes.StillFrames = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
         }
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
-        _font = FontCache.Load(log);
+        _font = FontCache.Load(log, font);
         _atlas = new LabelAtlas();
         if (!_atlas.Valid) log.Write("The label texture could not be made; labels are drawn letter by letter.");
         _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
