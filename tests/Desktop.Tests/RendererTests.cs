@@ -434,6 +434,43 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void The_3D_pass_is_skipped_behind_an_opaque_picture_over_the_whole_window()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 180, "cover test");
+        try
+        {
+            // The sky's alpha, whether its picture has a clear pixel, and whether the 3D behind it is left out.
+            foreach (var (alpha, holed, skipped) in new[] { (1f, false, true), (0.9f, false, false), (1f, true, false) })
+            {
+                var sim = new Simulation(new SceneList().Add("covered", w =>
+                {
+                    var cam = w.Create("Camera");
+                    cam.Transform.Position = new Vector3(0, 2, 5);
+                    cam.Transform.Rotation = Transform.LookRotation(-cam.Transform.Position, Vector3.UnitY);
+                    cam.AddComponent<EngineCamera>();
+                    w.Create("Ball").AddComponent<Shape3D>(s => s.Kind = ShapeKind.Sphere);
+                    var canvas = UiKit.Canvas(w, "Canvas");
+                    var sky = UiKit.Cover(canvas.Transform, "Sky", Rgba.White.WithAlpha(alpha));
+                    sky.Require<EngineImage>().Sprite = Sprite.Paint("sky", 4, 4, (u, v) => new Rgba(0.2f, 0.4f, 0.9f, holed && u < 0.25f && v < 0.25f ? 0f : 1f));
+                    UiKit.Text(canvas.Transform, "Title", "Menu", 80, UiKit.Centre);
+                }));
+                sim.Open(0);
+                using var renderer = new Renderer(sim.Log);
+                Frame(renderer, sim.World);
+                Frame(renderer, sim.World);
+                // The sky's quad and the title's alone, or the 3D pass's gradient, ball and shadow under them as well.
+                Assert.True(skipped == (renderer.Figures.Vertices == 8), $"alpha {alpha}, holed {holed}: {renderer.Figures}");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void A_crowd_past_what_16_bit_indices_reach_is_cut_into_chunks_that_look_as_shapes_drawn_one_by_one()
     {
         var sim = new Simulation(new SceneList().Add("crowd", w =>

@@ -63,6 +63,76 @@ internal sealed unsafe class CanvasRenderer
         Raylib.EndBlendMode();
     }
 
+    /// <summary>
+    /// Whether the first thing the canvases draw is an opaque picture or fill over the whole window (the menu's
+    /// sky): then nothing drawn before it can be seen, and the 3D pass behind (its sky gradient) is skipped.
+    /// </summary>
+    public bool CoversWindow(World world, int width, int height)
+    {
+        _k = Canvas.ScaleFor(width, height);
+        if (_k <= 0) return false;
+        _height = height;
+        _extent = Canvas.ExtentFor(width, height);
+        var canvases = world.Ui.CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Removed || !c.Object.ActiveInHierarchy) continue;
+            var first = FirstDrawn(c.Object, isRoot: true, out var found);
+            if (found) return first is EngineImage img && Covers(img, width, height);
+        }
+        return false;
+    }
+
+    /// <summary>The first image or label <see cref="DrawTree"/> would draw under <paramref name="o"/>, in its order.</summary>
+    private static Component? FirstDrawn(SceneObject o, bool isRoot, out bool found)
+    {
+        found = false;
+        if (!o.ActiveSelf || o.Removed) return null;
+        var comps = o.Components;
+        if (!isRoot)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas { Removed: false }) return null;
+            }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is EngineImage { Removed: false } or Label { Removed: false })
+            {
+                found = true;
+                return comps[i];
+            }
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = FirstDrawn(children[i].Object, isRoot: false, out found);
+            if (found) return c;
+        }
+        return null;
+    }
+
+    // Sized for a scene's pictures up front; a sprite's pixels do not change once made.
+    private readonly Dictionary<Sprite, bool> _opaque = new(64, ReferenceEqualityComparer.Instance);
+
+    private bool Covers(EngineImage img, int width, int height)
+    {
+        if (img.Colour.A < 1f || img.FillAmount < 1f || img.Shape != ImageShape.Rectangle || img.PreserveAspect) return false;
+        var r = ScreenRect(img.Object, out _);
+        if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) return false;
+        if (img.Sprite is not { } sprite) return true;
+        if (!_opaque.TryGetValue(sprite, out var opaque))
+        {
+            opaque = true;
+            var px = sprite.Pixels;
+            for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
+            _opaque.Add(sprite, opaque);
+        }
+        return opaque;
+    }
+
     private void DrawTree(SceneObject o, bool isRoot)
     {
         if (!o.ActiveSelf || o.Removed) return;

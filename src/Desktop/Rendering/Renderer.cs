@@ -65,9 +65,11 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.ClearBackground(Color.Black);
         var camera = world.ActiveCamera;
-        if (camera != null) _shapes.Draw(world, camera, width, height);
+        // Behind an opaque picture over the whole window (the menu's sky) the 3D pass could not be seen.
+        var hidden = camera != null && _canvas.CoversWindow(world, width, height);
+        if (camera != null && !hidden) _shapes.Draw(world, camera, width, height);
         _canvas.Draw(world, width, height, _frame);
-        var figures = camera != null ? _shapes.Figures : default;
+        var figures = camera != null && !hidden ? _shapes.Figures : default;
         figures.Add(_canvas.Figures);
         Figures = figures;
         if (_frame % SweepEvery == 0)
