@@ -37,7 +37,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     /// </summary>
     internal bool StillFrames { get; set; }
 
-    private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
+    private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement, bool Still = false);
 
     /// <summary>Frames a shape must stay exactly as it is before it is built into the static batch.</summary>
     public const int SettleFrames = 10;
@@ -242,6 +242,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
             var placed = new Placed(s, Placement(s));
             _shown.Add(placed);
+            var at = _shown.Count - 1;
             ref var track = ref TrackOf(s, placed.Placement);
             if (s.Colour.A < 0.999f)
             {
@@ -253,12 +254,17 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 _oneByOne.Add(_shown.Count - 1);
                 continue;
             }
-            if (track.Baked) continue;
+            if (track.Baked)
+            {
+                _shown[at] = placed with { Still = true };
+                continue;
+            }
             if (!track.Moving && track.Still >= SettleFrames)
             {
                 track.Baked = true;
                 _baked.Add(s);
                 _staticDirty = true;
+                _shown[at] = placed with { Still = true };
                 continue;
             }
             AddShape(s.Lit ? _dynamicLit : _dynamicFlat, s, placed.Placement);
@@ -268,9 +274,14 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         var lighting = Lighting.Of(light, t.Position);
         var still = false;
+        var shadowsKept = false;
         if (StillFrames && _still != null && Batching && _staticLit.Uploaded + _staticFlat.Uploaded > 0)
         {
-            var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom, _staticVersion);
+            // The still set's shadows go into the picture too, unless pictures on the floor (sprite displays, drawn after
+            // the shapes) would cover them there.
+            shadowsKept = _sprites == null || !SpriteDisplayRenderer.AnyShown(world);
+            var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom,
+                _staticVersion, shadowsKept ? light.ShadowStrength : -1f);
             still = _still.Holds(key, out var make);
             if (make)
             {
@@ -279,6 +290,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 _figures.Quads(1, 1);
                 Begin3D(view, projection, lighting);
                 DrawStatic();
+                if (shadowsKept) DrawShadows(light, Shadows.Still);
                 Raylib.EndMode3D();
                 _still.EndMake();
             }
@@ -304,7 +316,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             _cullFront = false;
             Rlgl.SetCullFace(CullBack);
         }
-        DrawShadows(light);
+        DrawShadows(light, still && shadowsKept ? Shadows.Moving : Shadows.All);
 
         if (_translucent.Count > 0)
         {
@@ -597,7 +609,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.SetCullFace(front ? CullFront : CullBack);
     }
 
-    private void DrawShadows(DirectionalLight light)
+    private enum Shadows { All, Still, Moving }
+
+    private void DrawShadows(DirectionalLight light, Shadows which)
     {
         var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
         if (strength <= 0.01f) return;
@@ -615,6 +629,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         {
             var s = _shown[i].Shape;
             if (!s.CastsShadow || s.Colour.A <= 0.05f) continue;
+            if (which != Shadows.All && _shown[i].Still != (which == Shadows.Still)) continue;
             var m = Matrix4x4.CreateScale(ShapeScale(s)) * _shown[i].Placement;
             var centre = m.Translation;
             var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;

@@ -55,6 +55,17 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Whether any sprite display would be drawn this frame.</summary>
+    public static bool AnyShown(World world)
+    {
+        var displays = world.All<SpriteDisplay>();
+        for (var i = 0; i < displays.Count; i++)
+        {
+            if (Shown(displays[i])) return true;
+        }
+        return false;
+    }
+
     private static bool Shown(SpriteDisplay d) =>
         d.Sprite != null && !d.Removed && d.Object.ActiveInHierarchy && d.Colour.A > 0.001f;
 

@@ -50,9 +50,9 @@ internal sealed unsafe class StillFrame : IDisposable
     private Key _kept;
     private Key _last;
 
-    /// <summary>Everything the still picture depends on: where the camera is, the window, the light, the sky, the static meshes.</summary>
+    /// <summary>Everything the still picture depends on: where the camera is, the window, the light, the sky, the static meshes and their shadows.</summary>
     internal readonly struct Key(Matrix4x4 view, Matrix4x4 projection, int width, int height, Vector3 toLight, Vector3 lightColour, Vector3 ambient,
-        Color top, Color bottom, int staticVersion) : IEquatable<Key>
+        Color top, Color bottom, int staticVersion, float shadows) : IEquatable<Key>
     {
         private readonly Matrix4x4 _view = view;
         private readonly Matrix4x4 _projection = projection;
@@ -63,12 +63,15 @@ internal sealed unsafe class StillFrame : IDisposable
         private readonly long _sky = Pack(top) | ((long)Pack(bottom) << 32);
         private readonly int _staticVersion = staticVersion;
 
+        /// <summary>The sun's shadow strength when the still set's shadows are in the picture; -1 when they are not.</summary>
+        private readonly float _shadows = shadows;
+
         public int Width { get; } = width;
         public int Height { get; } = height;
 
         public bool Equals(Key o) => _view.Equals(o._view) && _projection.Equals(o._projection) && Width == o.Width && Height == o.Height
             && _toLight.Equals(o._toLight) && _lightColour.Equals(o._lightColour) && _ambient.Equals(o._ambient) && _sky == o._sky
-            && _staticVersion == o._staticVersion;
+            && _staticVersion == o._staticVersion && _shadows.Equals(o._shadows);
 
         public override bool Equals(object? obj) => obj is Key k && Equals(k);
 
