@@ -29,6 +29,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private readonly List<int> _oneByOne = new(256);
     private readonly StillFrame? _still;
     private int _staticVersion;
+    private bool _rebuilding;
 
     /// <summary>
     /// Whether the still set is kept as a picture while the camera holds (see <see cref="StillFrame"/>):
@@ -148,10 +149,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     internal const float FacetTolerance = 0.75f;
 
     /// <summary>
-    /// The same under a software renderer, where every vertex costs processor time: a facet a pixel and a
-    /// half flat is not seen on a figure in motion, and the crowd and the ring need a third fewer corners.
+    /// The same under a software renderer, where every vertex costs processor time: a facet a pixel flat is
+    /// not seen on a figure in motion (at a pixel and a half a flat disc facing the camera, a bullseye, shows
+    /// its corners). The still set keeps the fine facets when it is kept as a picture, made once.
     /// </summary>
-    internal const float SoftwareFacetTolerance = 1.5f;
+    internal const float SoftwareFacetTolerance = 1f;
 
     /// <summary>The tolerance in use, chosen by the renderer the window got.</summary>
     internal float Tolerance { get; set; } = FacetTolerance;
@@ -415,11 +417,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _staticFlat.Clear();
         // Near before far, so the depth test spares the shading of what lies behind (the floor comes last).
         _baked.Sort(_farthestLast);
+        _rebuilding = true;
         foreach (var s in _baked)
         {
             var t = _tracks[s];
             AddShape(t.Lit ? _staticLit : _staticFlat, s, t.Placement);
         }
+        _rebuilding = false;
         _staticLit.Upload();
         _staticFlat.Upload();
     }
@@ -463,7 +467,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
         var depth = Vector3.Dot(placed.Translation - _eye, _look);
         if (depth <= radius || !(radius > 0)) return _levels[^1];
-        return _levels[LevelFor(radius / depth * _focal, Tolerance)];
+        // The still set kept as a picture costs its vertices only when the picture is made: it keeps the fine facets.
+        var tolerance = _rebuilding && StillFrames ? FacetTolerance : Tolerance;
+        return _levels[LevelFor(radius / depth * _focal, tolerance)];
     }
 
     /// <summary>The index in <see cref="LevelSlices"/> for a round shape of this radius in window pixels.</summary>
