@@ -44,8 +44,9 @@ internal sealed class LabelAtlas : IDisposable
 
     public LabelAtlas()
     {
-        _target = Raylib.LoadRenderTexture(Side, Side);
-        Valid = Raylib.IsRenderTextureValid(_target);
+        _target = ColourOnly(Side, Side);
+        // (raylib's own validity check asks for the depth buffer this one goes without.)
+        Valid = _target.Id != 0 && _target.Texture.Id != 0;
         if (!Valid) return;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
@@ -54,6 +55,32 @@ internal sealed class LabelAtlas : IDisposable
         Raylib.EndTextureMode();
         // The middle of the white block: no filtering reaches its edge.
         Raylib.SetShapesTexture(_target.Texture, new Rectangle(2, Side - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer raylib would give it: labels need none, and at this size it
+    /// would hold 16 MB for nothing.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0) return default;
+        Rlgl.EnableFramebuffer(id);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Mipmaps = 1,
+        };
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = id, Texture = texture };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     public bool Valid { get; }
