@@ -130,7 +130,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         if (CanClose && (HasPauseCommand() || AnySeatAction())) Close();
     }
 
-    private bool HasPauseCommand() => World.Input.HasCommand("pause:");
+    private bool HasPauseCommand() => World.Input.HasCommand(SeatCommandKind.Pause);
 
     private bool AnySeatAction()
     {

@@ -31,6 +31,8 @@ public static class RobotSeats
         seat.Direction = direction;
         seat.ActionHeld = press;
         seat.ActionPressed = press;
+        seat.Device = DeviceKind.Robot;
+        seat.DeviceNumber = 0;
         seat.KeyHint = Hint;
         seat.ActionHint = "";
     }

@@ -115,7 +115,7 @@ public sealed class PrivacyCard : Behaviour
         // The press that opened the card is not also the one that closes it.
         if (World.Time.FrameCount == _openedFrame) return;
         var input = World.Input;
-        if (input.HasCommand("pause:") || AnyAction(input))
+        if (input.HasCommand(SeatCommandKind.Pause) || AnyAction(input))
         {
             Close();
             return;

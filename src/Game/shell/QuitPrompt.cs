@@ -57,7 +57,7 @@ public sealed class QuitPrompt : Behaviour
 
     protected override void OnFrame()
     {
-        if (!World.Input.HasCommand("pause:")) return;
+        if (!World.Input.HasCommand(SeatCommandKind.Pause)) return;
         if (AdService.Find(World) is HouseAdService { ClaimsInput: true } || PrivacyCard.ClaimsInput(World)) return;
         if (Shown) Stay();
         else if (Settings is { ActiveSelf: true }) Back?.Back();
