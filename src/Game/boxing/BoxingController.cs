@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.UI;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using SpriteWorld;
 
 /// <summary>
@@ -175,7 +176,7 @@ public sealed class BoxingController : Behaviour, IStepSequence
 
     protected override void OnFirstRun()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         if (Players == 2)
         {
             YellowObj.SetActive(false);

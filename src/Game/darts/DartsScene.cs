@@ -244,7 +244,11 @@ public static class DartsScene
                 new Vector2(0, inward.Y * 22), colour.Dark.WithAlpha(0.92f), away);
             var hint = UiKit.Text(button.Transform, "KeyHint", "", 44, edge,
                 new Vector2(0, inward.Y * 132), new Vector2(size * 1.6f, 60), colour.Colour, pivot: away);
-            hint.Object.AddComponent<FireHintLabel>().Seat = i;
+            hint.Object.AddComponent<SeatHintLabel>(h =>
+            {
+                h.Seat = i;
+                h.Style = SeatHint.Action;
+            });
             var chipImage = chip.Require<Image>();
             chipImage.OutlineColour = colour.Colour;
             chipImage.OutlineWidth = 5;

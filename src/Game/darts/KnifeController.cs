@@ -2,6 +2,7 @@ using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 
 namespace DartsGame;
 
@@ -190,7 +191,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     protected override void OnFirstRun()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         MakeReadyDarts();
         StartSequence(StartGame());
     }
@@ -291,7 +292,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     private IEnumerator<Wait> FinalGame()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         TimerAnim.SetInt(Move, 0);
         TimerPanel.SetInt(MoveInt, 1);
         for (var i = 0; i < 4; i++) _ifBam[i] = false;

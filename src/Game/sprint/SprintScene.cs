@@ -398,10 +398,10 @@ public static class SprintScene
             var hint = UiKit.Text(b.Transform, "KeyHint", "", 42, new Vector2(0.5f, inward.Y > 0 ? 1 : 0),
                 new Vector2(0, inward.Y * 26), new Vector2(size * 1.5f, 56), colour.Colour, pivot: new Vector2(0.5f, inward.Y > 0 ? 0 : 1));
             hint.OutlineWidth = 6;
-            hint.Object.AddComponent<TapHintLabel>(h =>
+            hint.Object.AddComponent<SeatHintLabel>(h =>
             {
                 h.Seat = colour.Index;
-                h.Label = hint;
+                h.Style = SeatHint.Tap;
             });
             var tap = b.AddComponent<TapButton>();
             tap.Face = rect;
