@@ -53,6 +53,7 @@ public sealed class World
         Ui = new UiSystem(this);
         Physics3D = new Physics3D(this);
         Physics2D = new Physics2D(this);
+        Services = new WorldServices(this);
     }
 
     /// <summary>The world whose code is running on this thread (set during frames and scene builds).</summary>
@@ -67,6 +68,9 @@ public sealed class World
     public UiSystem Ui { get; }
     public Physics3D Physics3D { get; }
     public Physics2D Physics2D { get; }
+
+    /// <summary>The run-wide services: one place for what lives as long as the world.</summary>
+    public WorldServices Services { get; }
 
     public IPreferenceStore Prefs => Platform.Prefs;
     public ILog Log => Platform.Log;
@@ -111,6 +115,33 @@ public sealed class World
     }
 
     internal long NextObjectId() => ++_nextId;
+
+    /// <summary>The open input card on the highest canvas (the newest of equals), or null.</summary>
+    private Behaviour? TopCard()
+    {
+        Behaviour? top = null;
+        var topOrder = int.MinValue;
+        var all = All<Behaviour>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (b is not IInputCard { HoldsInput: true } || !b.Object.Alive) continue;
+            var order = CanvasOrder(b.Object);
+            if (top != null && order < topOrder) continue;
+            top = b;
+            topOrder = order;
+        }
+        return top;
+    }
+
+    private static int CanvasOrder(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<Canvas>() is { } c) return c.SortOrder;
+        }
+        return 0;
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -485,6 +516,7 @@ public sealed class World
 
         RunFirstRuns(paused);
 
+        Input.Card = TopCard();
         Input.BeginFrame();
         Ui.ProcessInput(paused);
 

@@ -53,6 +53,12 @@ public sealed class InputState
         set => _scroll = float.IsFinite(value) ? value : 0f;
     }
 
+    /// <summary>The open card that owns this frame's input (see <see cref="UI.IInputCard"/>), or null.</summary>
+    public Behaviour? Card { get; internal set; }
+
+    /// <summary>Whether seats and commands are <paramref name="reader"/>'s to read this frame: no card holds them, or it is that card.</summary>
+    public bool IsFor(Behaviour reader) => Card == null || Card == reader;
+
     /// <summary>The devices' commands this frame (pause, seat lost), in the order given.</summary>
     public IReadOnlyList<SeatCommand> Commands => _commands;
 

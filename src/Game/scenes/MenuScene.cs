@@ -36,7 +36,7 @@ public static class MenuScene
         SeatStrip.Build(ct, new Vector2(590, 70));
         UiKit.FocusHintLine(ct);
 
-        PrivacyCard.Ensure(world);
+        PrivacyCard.Of(world);
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => PrivacyCard.Open(world), UiKit.BottomLeft, 34).WithFocus();
 
@@ -52,7 +52,7 @@ public static class MenuScene
         UiKit.Button(ct, "QuitButton", "Quit (Esc)", UiKit.TopRight, new Vector2(300, 70), new Vector2(-36, -250), UiKit.PanelColour, quit.Ask,
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         (quit.Back, quit.Settings) = BuildSettings(ct, ratio);
-        quit.ConsentPanel = BuildConsentPanel(world, ct, nav);
+        BuildConsentPanel(world, ct, nav);
         // The question draws over every screen it can be asked from.
         quit.Object.Transform.SetAsLastSibling();
     }
@@ -131,6 +131,8 @@ public static class MenuScene
     private static SceneObject BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
     {
         var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
+        // It must be answered: Escape and the quit prompt wait until it is.
+        panel.AddComponent<CoverCard>();
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
         gate.Panel = panel;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
-using CouchClash.Game.Advertising;
 
 namespace CouchClash.Game.Shell;
 
@@ -11,7 +10,7 @@ namespace CouchClash.Game.Shell;
 /// mid-match) pauses and names the seat. Replay and Menu resume first, then navigate. It lives on a
 /// persistent canvas above every scene and lets go of the pause whenever the scene changes under it.
 /// </summary>
-public sealed class PauseMenu : Behaviour
+public sealed class PauseMenu : Behaviour, IInputCard
 {
     public const string Reason = "pause";
     public const int SortOrder = 1500;
@@ -29,17 +28,17 @@ public sealed class PauseMenu : Behaviour
     /// <summary>What the overlay says about who paused.</summary>
     public string Who => _who.Text;
 
+    public bool HoldsInput => Shown;
+
     /// <summary>The world's pause overlay, built once and kept across scenes.</summary>
-    public static PauseMenu Ensure(World world)
+    public static PauseMenu Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var all = world.All<PauseMenu>();
-        for (var i = 0; i < all.Count; i++)
+        return world.Services.Get(static w =>
         {
-            if (all[i].Object.Alive) return all[i];
-        }
-        var root = UiKit.Canvas(world, "PauseOverlay", SortOrder, persistent: true);
-        return root.AddComponent<PauseMenu>(p => p.Build(root.Transform));
+            var root = UiKit.Canvas(w, "PauseOverlay", SortOrder, persistent: true);
+            return root.AddComponent<PauseMenu>(p => p.Build(root.Transform));
+        });
     }
 
     protected override void OnFrame()
@@ -49,7 +48,8 @@ public sealed class PauseMenu : Behaviour
             // The scene went away under the overlay: the pause belonged to it.
             Hide();
         }
-        var adHasInput = AdService.Find(World) is HouseAdService { ClaimsInput: true };
+        // A card above this one (an advertisement) has the keys; a lost seat waits until it closes.
+        var mine = World.Input.IsFor(this);
         var commands = World.Input.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -59,13 +59,13 @@ public sealed class PauseMenu : Behaviour
                 // A seat the overlay cannot name still pauses.
                 _pendingSeatLost = c.Seat is >= 0 and < InputState.SeatCount ? c.Seat : InputState.SeatCount;
             }
-            else if (!adHasInput && c.Kind == SeatCommandKind.Pause)
+            else if (mine && c.Kind == SeatCommandKind.Pause)
             {
                 if (Shown) Resume();
                 else if (CanPause) Pause("Paused by " + PausedBy(c.Seat));
             }
         }
-        if (_pendingSeatLost >= 0 && !adHasInput)
+        if (_pendingSeatLost >= 0 && mine)
         {
             var seat = _pendingSeatLost;
             _pendingSeatLost = -1;
