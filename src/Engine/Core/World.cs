@@ -40,12 +40,6 @@ public sealed class World
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
-        // The number texts are made once, here, rather than in the middle of a match when the first score shows.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberText).TypeHandle);
-        // Removals, the first of each kind seconds into a match, find their items with the types' comparers.
-        FirstUse.ListRemove<Transform>();
-        FirstUse.ListRemove<SceneObject>();
-        FirstUse.ListRemove<Component>();
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);

@@ -14,7 +14,7 @@ namespace DartsGame;
 /// Every colour gives a knocked-off dart its collider back after that second, so the removal volumes
 /// take it and no dart stays in the scene for ever.
 /// </summary>
-public abstract class transformKnifeColour : Behaviour, IStepSequence
+public abstract class transformKnifeColour : Behaviour
 {
     private const float KnockedGravity = 15f;
 
@@ -51,7 +51,7 @@ public abstract class transformKnifeColour : Behaviour, IStepSequence
             World.Log.Write(StuckText);
             return;
         }
-        StartSteps(this, 0, name: "TimerEnable");
+        StartSequence(TimerEnable());
         kc.Gameover();
         kc.SetOver(Colour);
         if (Object.GetComponent<Body2D>() is { } body) body.GravityScale = KnockedGravity;
@@ -59,18 +59,15 @@ public abstract class transformKnifeColour : Behaviour, IStepSequence
         World.Log.Write(KnockedText);
     }
 
-    // TimerEnable, as numbered steps so that a knock-off allocates nothing.
-    Wait? IStepSequence.Step(int kind, int arg, int step)
+    /// <summary>A knocked-off dart falls through everything for a second, then the removal volumes can take it.</summary>
+    private IEnumerator<Wait> TimerEnable()
     {
         var box = Object.GetComponent<BoxCollider2D>();
-        if (step == 0)
-        {
-            if (box != null) box.Enabled = false;
-            return Wait.ForSeconds(1f);
-        }
+        if (box != null) box.Enabled = false;
+        yield return Wait.ForSeconds(1f);
+        box = Object.GetComponent<BoxCollider2D>();
         if (box != null) box.Enabled = true;
         Object.RemoveComponent(this);
-        return null;
     }
 }
 
