@@ -467,6 +467,7 @@ public sealed class World
     private void UnloadScene()
     {
         Sequences.StopAllInScene();
+        Audio.ForgetSceneClips();
         Ui.ReleaseSceneFingers();
         for (var i = _roots.Count - 1; i >= 0; i--)
         {

@@ -57,6 +57,7 @@ public static class BoxingScene
         var bx = controllerObj.AddComponent<BoxingController>();
         bx.AS = controllerObj.AddComponent<AudioSource>();
         bx.Audios = BoxingSounds.Create();
+        world.Audio.Register(bx.Audios);
         bx.TextTieRed = PlayerColour.Red.Colour;
         bx.TextTieBlue = PlayerColour.Blue.Colour;
         bx.TextTieGreen = PlayerColour.Green.Colour;

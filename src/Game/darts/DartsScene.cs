@@ -58,6 +58,7 @@ public static class DartsScene
         var kc = controllerObj.AddComponent<KnifeController>();
         kc.BamsSound = controllerObj.AddComponent<AudioSource>();
         kc.BamsClip = DartsSounds.Create();
+        world.Audio.Register(kc.BamsClip);
         kc.TextTieRed = PlayerColour.Red.Colour;
         kc.TextTieBlue = PlayerColour.Blue.Colour;
         kc.TextTieGreen = PlayerColour.Green.Colour;

@@ -408,6 +408,7 @@ public static class SprintScene
             tap.Source = b.AddComponent<AudioSource>();
             tap.Source.Volume = 0.5f;
             tap.TapClip = SprintSounds.Step;
+            world.Audio.Register(tap.TapClip);
             tap.OnTap(controllers[colour.Index].Click);
             b.AddComponent<SeatTarget>(t =>
             {
