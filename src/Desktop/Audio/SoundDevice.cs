@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         // raylib's own warning that no device opened would be a second line for what the output logs once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(Host.RaylibLogLevel);
+        Raylib.SetTraceLogLevel(Startup.RaylibLogLevel);
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) Warm();
     }
