@@ -13,7 +13,7 @@ namespace CouchClash.Desktop.Runs;
 /// </summary>
 internal sealed class BenchRun(Session session, double seconds)
 {
-    private const double WarmUp = 1.0;
+    private const double WarmUpShare = 0.2;
 
     private readonly World _world = session.World;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -26,8 +26,9 @@ internal sealed class BenchRun(Session session, double seconds)
         {
             if (!Bare(seconds / 2, out var bare)) return Startup.ExitFailed;
             _world.OpenSceneNow(i);
-            // Caches fill and the first frames' work settles before the clock starts.
-            if (!Frames(Math.Max(WarmUp, 0.2 * seconds), StatsRun.WarmFrames, out _)) return Startup.ExitFailed;
+            // Caches fill and the first frames' work settles before the clock starts: a fifth of the time
+            // measured and at least the frames --stats leaves out (a second for the five seconds quoted).
+            if (!Frames(WarmUpShare * seconds, StatsRun.WarmFrames, out _)) return Startup.ExitFailed;
             if (!Frames(seconds, 1, out var row)) return Startup.ExitFailed;
             bench.Add(row with { Scene = scenes.NameAt(i), EndedIn = _world.ActiveSceneName, BareFramesPerSecond = bare });
         }
