@@ -40,8 +40,8 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         if (Ready) Warm();
     }
 
-    // Each of raylib's sound calls binds on its first use (about 40 bytes): use them all once, silently, here,
-    // rather than at a match's first footstep.
+    // Each of raylib's sound calls binds on its first use: use them all once, silently, here, rather than at a
+    // match's first footstep.
     private void Warm()
     {
         var sound = Load(new AudioClip("silence", 22050, new float[8]));

@@ -385,8 +385,7 @@ public sealed class KnifeController : Behaviour
 
     private readonly ReadyCopies?[] _ready = new ReadyCopies?[4];
 
-    // A shot takes a dart made while the scene opened rather than copying the template in the middle of play,
-    // which allocated about 5 KB a shot.
+    // A shot takes a dart made while the scene opened rather than copying the whole template in the middle of play.
     private void MakeReadyDarts()
     {
         var darts = 0;

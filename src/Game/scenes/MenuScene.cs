@@ -32,7 +32,7 @@ public static class MenuScene
         UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 44, UiKit.Top, new Vector2(0, -262), new Vector2(1400, 60));
 
         BuildGames(world, ct, nav);
-        BuildPlayerCount(world, ct, nav);
+        BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
         UiKit.FocusHintLine(ct);
 
@@ -79,7 +79,7 @@ public static class MenuScene
         }
     }
 
-    private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildPlayerCount(Transform parent, SceneManagerScript nav)
     {
         // Left of the middle, so the seat strip fits beside it.
         var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(-330, 70), UiKit.Bottom);
@@ -128,7 +128,7 @@ public static class MenuScene
         return (back, settings);
     }
 
-    private static SceneObject BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
     {
         var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
         // It must be answered: Escape and the quit prompt wait until it is.
@@ -163,6 +163,5 @@ public static class MenuScene
         UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
-        return panel;
     }
 }

@@ -5,6 +5,7 @@ using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
 using MosnterSptint;
+using static CouchClash.Game.SetBlocks;
 
 namespace CouchClash.Game;
 
@@ -306,14 +307,6 @@ public static class SprintScene
     {
         Block(world, name, new Vector3(top.X, top.Y / 2f, top.Z), new Vector3(2.1f, top.Y, 2.1f), colour);
         Block(world, name + "Trim", new Vector3(top.X, top.Y - 0.06f, top.Z - 1.06f), new Vector3(2.1f, 0.12f, 0.04f), UiKit.Paper, shadow: false);
-    }
-
-    private static SceneObject Block(World world, string name, Vector3 at, Vector3 size, Rgba colour, bool shadow = true)
-    {
-        var o = world.Create(name);
-        o.Transform.Position = at;
-        Shape(o, ShapeKind.Box, size, colour, Vector3.Zero, shadow);
-        return o;
     }
 
     private static void Shape(SceneObject o, ShapeKind kind, Vector3 size, Rgba colour, Vector3 offset, bool shadow = true) =>
