@@ -35,7 +35,7 @@ public static class RobotMatches
     {
         var sim = DartsSim.Open(players: 2, robots: 4, seed: (ulong)(3000 + m));
         sim.FrameTime = 1f / 30f;
-        foreach (var robot in sim.World.All<DartsGame.DartsRobot>()) robot.Skill = robot.Colour == PlayerColour.Red ? red : blue;
+        foreach (var robot in sim.World.All<DartsRobot>()) robot.Skill = robot.Colour == PlayerColour.Red ? red : blue;
         var kc = sim.Kc();
         Assert.True(sim.RunUntil(() => kc.TextWinObj.ActiveSelf, 70f));
         return Math.Sign(kc.RedScore - kc.BlueScore);

@@ -3,9 +3,9 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
-using CouchClash.Game;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// The darts match: the turning board in the middle, a gun in each corner aimed at it with the seat's
@@ -32,7 +32,7 @@ public static class DartsScene
     public static readonly Vector3 CameraPosition = new(0, 0, -54f);
 
     /// <summary>Each seat's screen corner, Red, Blue, Green, Yellow, as for every game's controls.</summary>
-    public static readonly Vector2[] Corners = SpriteWorld.JoystickKit.Corners;
+    public static readonly Vector2[] Corners = JoystickKit.Corners;
 
     /// <summary>Where a seat's gun stands: in its corner of the play field, aimed at the board.</summary>
     public static Vector3 GunSpot(PlayerColour colour)

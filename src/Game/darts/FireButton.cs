@@ -1,7 +1,8 @@
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// A seat's fire button: the shot is bound to the press, so it fires the moment a finger (or the seat's

@@ -2,9 +2,9 @@ using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.UI;
-using CouchClash.Game;
+using SpriteWorld;
 
-namespace SpriteWorld;
+namespace CouchClash.Game;
 
 /// <summary>The parts of one seat's on-screen joystick.</summary>
 public sealed class JoystickControl

@@ -368,7 +368,7 @@ public static class SprintScene
         const float margin = 60f;
         foreach (var colour in PlayerColour.All)
         {
-            var corner = SpriteWorld.JoystickKit.Corners[colour.Index];
+            var corner = JoystickKit.Corners[colour.Index];
             var inward = new Vector2(corner.X < 0.5f ? 1 : -1, corner.Y < 0.5f ? 1 : -1);
             // The top buttons sit below the progress strip's height.
             var reach = new Vector2(margin + size * 0.5f, margin + size * 0.5f + (corner.Y > 0.5f ? 40f : 0f));
