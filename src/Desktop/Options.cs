@@ -105,7 +105,7 @@ internal sealed class CommandLine
 
     private readonly Option<bool> _stats = new("--stats")
     {
-        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, and the frames that allocated most",
+        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, the longest frame, and the frames that allocated most",
     };
 
     private readonly Option<int?> _robots = new("--robots")
