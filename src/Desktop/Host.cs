@@ -56,7 +56,8 @@ internal sealed class Host(Session session, DesktopLog log)
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (shot != null && !shot.DrawsNow(_world))
+        // A scene opened at the end of this step has not set itself up yet: the last picture stays one frame more.
+        if ((shot != null && !shot.DrawsNow(_world)) || _world.SceneOpenedInLastStep)
         {
             Raylib.PollInputEvents();
         }

@@ -62,6 +62,8 @@ public sealed class PauseMenu : Behaviour, IInputCard
             else if (mine && c.Kind == SeatCommandKind.Pause)
             {
                 if (Shown) Resume();
+                // A finished match has nothing to pause: Escape only points at the way out.
+                else if (CanPause && FinalButtons.Shown(World) is { } final) final.Escape();
                 else if (CanPause) Pause("Paused by " + PausedBy(c.Seat));
             }
         }
