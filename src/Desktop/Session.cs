@@ -20,6 +20,7 @@ internal sealed class Session : IDisposable
 {
     private readonly FilePreferenceStore? _prefs;
     private bool _windowOpen;
+    private Task<FontCache.Glyphs>? _font;
 
     private Session(FilePreferenceStore? prefs) => _prefs = prefs;
 
@@ -40,6 +41,8 @@ internal sealed class Session : IDisposable
         var session = new Session(file);
         try
         {
+            // The font's glyphs are rasterised while the window opens.
+            session._font = FontCache.Prepare();
             if (!session.OpenWindow(options, prefs, log))
             {
                 session.Dispose();
@@ -67,14 +70,18 @@ internal sealed class Session : IDisposable
     {
         Raylib.SetTraceLogLevel(Startup.RaylibLogLevel);
         var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
-        Multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        var memory = RendererMemory.ForThisSystem();
+        Multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
         log.Write(Multisampling.Renderer is { } r ? $"Multisampling {Multisampling}: {r}" : $"Multisampling {Multisampling}");
+        if (memory.Remembered) log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
         if (!OpenGameWindow(o.Width, o.Height, Multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
+        if (Multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
+            log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -113,7 +120,7 @@ internal sealed class Session : IDisposable
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) Screen.SetFullscreen(true);
 
-        Renderer = new Renderer(log);
+        Renderer = new Renderer(log, _font);
         Sound = new SoundOutput(log);
         Input = new DesktopInput(log);
         World = new World(platform, scenes);

@@ -46,6 +46,7 @@ internal sealed class BenchRun(Session session, double seconds)
         var start = _wall.Elapsed;
         var last = start;
         long frames = 0;
+        DrawFigures drawn = default;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((_wall.Elapsed - start).TotalSeconds < forSeconds || frames < minFrames)
         {
@@ -63,10 +64,11 @@ internal sealed class BenchRun(Session session, double seconds)
             Raylib.BeginDrawing();
             session.Renderer.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
+            drawn.Add(session.Renderer.Figures);
             frames++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (_wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        row = new RenderBench.Row("", null, frames, (_wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn);
         return true;
     }
 

@@ -72,5 +72,6 @@ internal sealed class StatsRun
         var shapes = renderer.Shapes;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
+        Console.WriteLine($"Sent to the GPU in the last frame: {renderer.Figures}");
     }
 }
