@@ -31,6 +31,9 @@ internal sealed class Host : IDisposable
     /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
     public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
 
+    /// <summary>Shows and hides the developer overlay (frame rate, scene, window size, screen ratio).</summary>
+    public const KeyboardKey DevOverlayKey = KeyboardKey.F3;
+
     /// <summary>Seconds of frames drawn before a timed screenshot, so the renderer is warm when it is taken.</summary>
     private const double ShotLeadIn = 0.25;
 
@@ -50,6 +53,8 @@ internal sealed class Host : IDisposable
     private WindowScreen? _screen;
     private FilePreferenceStore? _prefs;
     private bool _windowOpen;
+    private InstanceLock? _instance;
+    private readonly ScreenshotToast _toast = new();
     private MultisamplingPolicy.Decision _multisampling;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
@@ -129,7 +134,13 @@ internal sealed class Host : IDisposable
     private int RunLoop()
     {
         // A benchmark plays from fresh settings and leaves the player's own alone.
-        IPreferenceStore prefs = _options.Bench != null ? new MemoryPreferenceStore() : _prefs = OpenPrefs();
+        IPreferenceStore prefs;
+        if (_options.Bench != null) prefs = new MemoryPreferenceStore();
+        else
+        {
+            if (!TakeInstanceLock()) return ExitOk;
+            prefs = _prefs = OpenPrefs();
+        }
         if (!OpenWindow(prefs)) return ExitNoDisplay;
         var world = BuildWorld(prefs);
         if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
@@ -142,7 +153,8 @@ internal sealed class Host : IDisposable
         var watch = o.Stats ? new AllocationWatch() : null;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed;
-        while (!Raylib.WindowShouldClose())
+        var closedByWindow = false;
+        while (!(closedByWindow = Raylib.WindowShouldClose()))
         {
             var now = wall.Elapsed;
             // Measured here rather than taken from raylib: the frame time must keep counting while drawing is skipped.
@@ -153,7 +165,7 @@ internal sealed class Host : IDisposable
             var mark = watching ? GC.GetAllocatedBytesForCurrentThread() : 0;
             watch?.BeginFrame(framesDrawn, world.Time.UnscaledNow);
             _input!.Poll(world);
-            var keyShot = HostKeys();
+            var keyShot = HostKeys(world);
             if (watching) Mark(watch!, AllocationWatch.Phase.Devices, ref mark);
             world.Step(timedShot ? FixedFrame : frameTime);
             if (watching) Mark(watch!, AllocationWatch.Phase.Step, ref mark);
@@ -176,7 +188,12 @@ internal sealed class Host : IDisposable
                     shotPending = false;
                     if (!SaveScreen(o.ScreenshotPath!)) exit = ExitFailed;
                 }
-                if (keyShot) SaveScreen(Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now));
+                if (keyShot)
+                {
+                    var shot = Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now);
+                    _toast.Saved(shot, SaveScreen(shot), wall.Elapsed.TotalSeconds);
+                }
+                _toast.Draw(_renderer.Font, w, h, wall.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
                 if (watching) Mark(watch!, AllocationWatch.Phase.Drawing, ref mark);
                 framesDrawn++;
@@ -199,6 +216,8 @@ internal sealed class Host : IDisposable
             if (o.QuitAfter is { } q && world.Time.UnscaledNow + 1e-6 >= q) break;
         }
         wall.Stop();
+        // The close button (or the system closing the window) ends the loop without a word otherwise.
+        if (closedByWindow) _log.Write("Window closed.");
         if (shotPending)
         {
             Console.Error.WriteLine("The window closed before the screenshot was taken.");
@@ -218,13 +237,23 @@ internal sealed class Host : IDisposable
 
     private string _prefsPath = "";
 
-    private FilePreferenceStore OpenPrefs()
+    /// <summary>One copy per settings file: false when another copy runs on it (it has been told in the log).</summary>
+    private bool TakeInstanceLock()
     {
         var noHome = false;
         _prefsPath = _options.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
         if (noHome) _log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(_prefsPath)}.");
-        return new FilePreferenceStore(_prefsPath, _log, PrefKeys.All);
+        _instance = InstanceLock.TryTake(_prefsPath, out var elsewhere, out var error);
+        if (elsewhere)
+        {
+            _log.Write($"{InstanceLock.AlreadyRunning} with the settings file {Path.GetFullPath(_prefsPath)}; this copy closes.");
+            return false;
+        }
+        if (error != null) _log.Write($"The lock beside the settings file could not be taken ({error}); a second copy on it would not be stopped.");
+        return true;
     }
+
+    private FilePreferenceStore OpenPrefs() => new(_prefsPath, _log, PrefKeys.All);
 
     private bool OpenWindow(IPreferenceStore prefs)
     {
@@ -273,10 +302,12 @@ internal sealed class Host : IDisposable
             Random = new SeededRandom(seed),
             Log = _log,
         };
-        _log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
         cap.Apply();
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
+        // After full screen, so the line gives the size the game really draws at.
+        _log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Window {_screen.Width}x{_screen.Height}{(_screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
 
         _renderer = new Renderer(_log);
         _sound = new SoundOutput(_log);
@@ -364,16 +395,18 @@ internal sealed class Host : IDisposable
         return true;
     }
 
-    /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>
-    private bool HostKeys()
+    /// <summary>Full screen (Alt+Enter, F11), the developer overlay (F3) and the screenshot key; true when a screenshot was asked for.</summary>
+    private bool HostKeys(World world)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var taps = _input!.Taps;
         if (taps.Pressed(KeyboardKey.F11) || (alt && (taps.Pressed(KeyboardKey.Enter) || taps.Pressed(KeyboardKey.KpEnter))))
         {
-            _screen!.Toggle();
-            _log.Write(_screen.IsFullscreen ? "Full screen on." : "Full screen off.");
+            // A key of the window, not of the settings screen: the choice is kept at once.
+            FullscreenSwitch.ToggleAndStore(world);
+            _log.Write(_screen!.IsFullscreen ? "Full screen on." : "Full screen off.");
         }
+        if (taps.Pressed(DevOverlayKey)) DevOverlay.Toggle(world);
         return taps.Pressed(ScreenshotKey);
     }
 
@@ -422,5 +455,7 @@ internal sealed class Host : IDisposable
         _sound?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        _instance?.Dispose();
+        _instance = null;
     }
 }

@@ -60,7 +60,12 @@ public sealed class QuitPrompt : Behaviour
         if (!World.Input.HasCommand("pause:")) return;
         if (AdService.Find(World) is HouseAdService { ClaimsInput: true } || PrivacyCard.ClaimsInput(World)) return;
         if (Shown) Stay();
-        else if (Settings is { ActiveSelf: true }) Back?.Back();
+        else if (Settings is { ActiveSelf: true })
+        {
+            // The settings screen's own Back, which asks before dropping unsaved changes.
+            if (Settings.GetComponent<SettingsChanges>() is { } changes) changes.Back();
+            else Back?.Back();
+        }
         else if (ConsentPanel is not { ActiveInHierarchy: true }) Ask();
     }
 }
