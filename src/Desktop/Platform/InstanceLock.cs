@@ -38,11 +38,11 @@ internal sealed class InstanceLock : IDisposable
         {
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // FileShare.None is an exclusive lock: LockFileEx-style sharing on Windows, flock on Linux and macOS.
+            // FileShare.None is an exclusive lock: a sharing lock on Windows, flock on Linux and macOS.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new InstanceLock(stream, path);
         }
-        catch (IOException e) when (IsSharingViolation(e))
+        catch (IOException e) when (HeldByAnother(e))
         {
             heldElsewhere = true;
             return null;
@@ -54,10 +54,12 @@ internal sealed class InstanceLock : IDisposable
         }
     }
 
-    // A lock held elsewhere shows as a sharing violation; anything else (no such folder, no permission) is a real failure.
-    private static bool IsSharingViolation(IOException e) =>
-        e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
-        && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : true);
+    // A lock held elsewhere shows as a sharing violation (Windows) or flock's "would block" (EWOULDBLOCK: 11 on
+    // Linux, 35 on macOS and the BSDs); anything else (a file in the folder's place, no permission) is a real failure.
+    private static bool HeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && (OperatingSystem.IsWindows()
+            ? (e.HResult & 0xFFFF) is 32 or 33
+            : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35));
 
     public void Dispose()
     {

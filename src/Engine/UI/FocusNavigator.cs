@@ -47,6 +47,7 @@ public sealed class FocusNavigator
     private readonly int[] _sliding = new int[InputState.SeatCount];
     private readonly double[] _nextStep = new double[InputState.SeatCount];
     private double _armedAt;
+    private ListView<FocusOrder> _orders;
 
     internal FocusNavigator(World world) => _world = world;
 
@@ -174,6 +175,8 @@ public sealed class FocusNavigator
     private void Collect(bool paused)
     {
         _candidates.Clear();
+        // Looked up every frame, so the first up or down on a screen with an order costs no allocation.
+        _orders = _world.All<FocusOrder>();
         if (!AnyFocusable()) return;
         // Draw order first (the canvas list is shared with hit tests), reachability after.
         var canvases = _world.Ui.CanvasesInDrawOrder();
@@ -324,7 +327,7 @@ public sealed class FocusNavigator
     private bool InOrder(Behaviour focused, float sign, out Behaviour? next)
     {
         next = null;
-        var orders = _world.All<FocusOrder>();
+        var orders = _orders;
         for (var i = 0; i < orders.Count; i++)
         {
             var order = orders[i];
