@@ -305,9 +305,11 @@ internal sealed class Host : IDisposable
         cap.Apply();
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
-        // After full screen, so the line gives the size the game really draws at.
+        // After full screen, so the line gives the size the game really draws at: the window takes its
+        // monitor's size only once the system has answered, so in full screen that size is the monitor's.
+        var (shownW, shownH) = _screen.IsFullscreen ? MonitorSize() : (_screen.Width, _screen.Height);
         _log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Window {_screen.Width}x{_screen.Height}{(_screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
+            $"Window {shownW}x{shownH}{(_screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
 
         _renderer = new Renderer(_log);
         _sound = new SoundOutput(_log);
@@ -317,6 +319,14 @@ internal sealed class Host : IDisposable
         else if (o.Robots is { } robots) RobotSeats.SetCount(world, robots);
         if (o.Bench == null) world.OpenSceneNow(_sceneIndex);
         return world;
+    }
+
+    private static (int, int) MonitorSize()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var w = Raylib.GetMonitorWidth(m);
+        var h = Raylib.GetMonitorHeight(m);
+        return w > 0 && h > 0 ? (w, h) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>

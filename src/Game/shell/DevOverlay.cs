@@ -106,7 +106,7 @@ public sealed class DevOverlay : Behaviour
 
     private void Build(Transform root)
     {
-        var panel = UiKit.Panel(root, "DevOverlayPanel", UiKit.TopLeft, new Vector2(640, 250), new Vector2(20, -20), new Rgba(0.02f, 0.03f, 0.08f, 0.82f), UiKit.TopLeft);
+        var panel = UiKit.Panel(root, "DevOverlayPanel", UiKit.TopLeft, new Vector2(560, 214), new Vector2(16, -16), new Rgba(0.02f, 0.03f, 0.08f, 0.82f), UiKit.TopLeft);
         panel.Require<Image>().RaycastTarget = false;
         panel.Require<Image>().CornerRadius = 18;
         var t = panel.Transform;
@@ -121,7 +121,7 @@ public sealed class DevOverlay : Behaviour
 
     private static Label Line(Transform parent, string name, int row)
     {
-        var l = UiKit.Text(parent, name, "", 36, UiKit.TopLeft, new Vector2(24, -18 - row * 56), new Vector2(600, 52),
+        var l = UiKit.Text(parent, name, "", 30, UiKit.TopLeft, new Vector2(22, -16 - row * 48), new Vector2(520, 44),
             align: TextAlign.Left, pivot: UiKit.TopLeft);
         l.OutlineWidth = 3;
         l.Shadow = Vector2.Zero;
