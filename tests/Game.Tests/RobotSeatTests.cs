@@ -113,7 +113,7 @@ public class RobotSeatTests
         sim.Tap(sim.Find("RobotSkill"));
         sim.Step();
         Assert.Equal(0, prefs.GetInt(PrefKeys.RobotsIdle, -1));
-        Assert.Equal("Robots run the idle colours: No", strip.IdleText.Text);
+        Assert.Equal(SeatStrip.IdleNo, strip.IdleText.Text);
         Assert.Equal((int)RobotSkill.Hard, prefs.GetInt(PrefKeys.RobotSkill, -1));
         Assert.Equal("Robots: Hard", strip.SkillText.Text);
 

@@ -238,8 +238,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         _cta.OutlineWidth = 0;
         _cta.Shadow = Vector2.Zero;
 
-        UiKit.Text(ct, "AdHint", "Close or Esc goes back to the game · move to Play and press to play it", 34, UiKit.Bottom, new Vector2(0, 36), new Vector2(1280, 50),
-            UiKit.Paper, pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "AdHint", "Close or Esc goes back to the game · move to Play and press to play it", UiKit.Bottom, new Vector2(0, 30), 1300, UiKit.Bottom);
 
         _close = UiKit.Button(ct, "AdClose", "Close in 3", UiKit.TopRight, new Vector2(300, 84), new Vector2(-32, -32), UiKit.Ink, Close,
             pivot: UiKit.TopRight, textSize: 40).WithFocus(asDefault: true);

@@ -74,8 +74,7 @@ public static class BoxingScene
         BuildTimer(ct, bx);
         BuildScores(ct, bx);
         BuildVerdict(ct, bx, nav);
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
 
         foreach (var colour in PlayerColour.All)
         {
