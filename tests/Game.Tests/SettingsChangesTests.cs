@@ -135,4 +135,12 @@ public class SettingsChangesTests
         FullscreenSwitch.ToggleAndStore(sim.World);
         Assert.Equal(0, sim.Prefs.GetInt(PrefKeys.Fullscreen, -1));
     }
+
+    [Fact]
+    public void The_privacy_card_says_where_the_answer_is_changed()
+    {
+        var lines = string.Join(" ", PrivacyCard.Lines);
+        Assert.Contains("Settings", lines, StringComparison.Ordinal);
+        Assert.Contains(ConsentSwitch.Caption, lines, StringComparison.Ordinal);
+    }
 }
