@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace CouchClash.Desktop.Rendering;
 
 /// <summary>
-/// "Screenshot saved" and the file's name along the bottom of the window for a moment after F9. It is drawn
+/// "Screenshot saved" and the file's name at the top of the window for a moment after F9. It is drawn
 /// after the capture in the frame, so it never shows in the picture it announces.
 /// </summary>
 internal sealed class ScreenshotToast
@@ -38,7 +38,8 @@ internal sealed class ScreenshotToast
         var size = MathF.Max(16f, height * (24f / 720f));
         var measured = Raylib.MeasureTextEx(font, _text, size, 0);
         var pad = size * 0.6f;
-        var box = new Rectangle((width - measured.X) / 2 - pad, height - measured.Y - pad * 2 - height * 0.08f, measured.X + pad * 2, measured.Y + pad * 1.4f);
+        // Near the top, where titles stand rather than the buttons a player may be about to press.
+        var box = new Rectangle((width - measured.X) / 2 - pad, height * 0.03f, measured.X + pad * 2, measured.Y + pad * 1.4f);
         Raylib.DrawRectangleRounded(box, 0.45f, 8, Back);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.45f, 8, MathF.Max(2f, size / 10f), Edge);
         Raylib.DrawTextEx(font, _text, new Vector2(box.X + pad, box.Y + pad * 0.7f), size, 0, Ink);

@@ -132,8 +132,8 @@ public static class UiKit
             }
             longest = Math.Max(longest, ++run);
         }
-        // Bold text runs about 0.62 of its size a letter.
-        var width = Math.Min(maxWidth, longest * size * 0.62f + 44);
+        // Bold text runs a little over half its size a letter.
+        var width = Math.Min(maxWidth, longest * size * 0.54f + 44);
         var height = lines * size * 1.25f + 10;
         var back = Panel(parent, name + "Backing", anchor, new Vector2(width, height), position, HintBacking, pivot);
         var img = back.Require<Image>();
