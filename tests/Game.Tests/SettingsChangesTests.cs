@@ -143,4 +143,28 @@ public class SettingsChangesTests
         Assert.Contains("Settings", lines, StringComparison.Ordinal);
         Assert.Contains(ConsentSwitch.Caption, lines, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("Sound")]
+    [InlineData("FPS")]
+    public void At_either_end_of_its_slider_the_knob_stays_clear_of_the_caption_and_the_value(string slider)
+    {
+        var (sim, _) = Menu();
+        var s = sim.Get<Slider>(slider);
+        static (float Left, float Right) Span(SceneObject o)
+        {
+            var l = o.Require<UiRect>().Layout();
+            return (Math.Min(l.Min.X, l.Max.X), Math.Max(l.Min.X, l.Max.X));
+        }
+        var caption = Span(sim.Find(slider + "Caption"));
+        var value = Span(sim.Find(slider + "Value"));
+        foreach (var end in new[] { s.Min, s.Max })
+        {
+            s.Value = end;
+            sim.Step();
+            var knob = Span(s.Handle!.Object);
+            Assert.True(knob.Left > caption.Right, $"{slider} knob at {end} reaches into its caption");
+            Assert.True(knob.Right < value.Left, $"{slider} knob at {end} reaches into its value");
+        }
+    }
 }
