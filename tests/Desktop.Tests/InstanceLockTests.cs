@@ -27,9 +27,12 @@ public sealed class InstanceLockTests
             using var other = InstanceLock.TryTake(Path.Combine(Path.GetDirectoryName(settings)!, "other.txt"), out elsewhere, out _);
             Assert.NotNull(other);
         }
-        using var again = InstanceLock.TryTake(settings, out elsewhere, out _);
-        Assert.NotNull(again);
-        Assert.False(elsewhere);
+        using (var again = InstanceLock.TryTake(settings, out elsewhere, out _))
+        {
+            Assert.NotNull(again);
+            Assert.False(elsewhere);
+        }
+        Directory.Delete(Path.GetDirectoryName(settings)!, recursive: true);
     }
 
     [Fact]
@@ -92,5 +95,6 @@ public sealed class InstanceLockTests
         Assert.True(third.ExitCode == 0, third.Err);
         Assert.DoesNotContain(InstanceLock.AlreadyRunning, third.Err, StringComparison.Ordinal);
         Assert.Contains("Window ", third.Err, StringComparison.Ordinal);
+        Directory.Delete(Path.GetDirectoryName(settings)!, recursive: true);
     }
 }
