@@ -56,6 +56,7 @@ internal sealed class Host : IDisposable
     private InstanceLock? _instance;
     private readonly ScreenshotToast _toast = new();
     private MultisamplingPolicy.Decision _multisampling;
+    private Task<FontCache.Glyphs>? _font;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
     {
@@ -141,6 +142,8 @@ internal sealed class Host : IDisposable
             if (!TakeInstanceLock()) return ExitOk;
             prefs = _prefs = OpenPrefs();
         }
+        // The font's glyphs are rasterised while the window opens.
+        _font = FontCache.Prepare();
         if (!OpenWindow(prefs)) return ExitNoDisplay;
         var world = BuildWorld(prefs);
         if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
@@ -232,6 +235,7 @@ internal sealed class Host : IDisposable
             var shapes = _renderer!.Shapes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
+            Console.WriteLine($"Sent to the GPU in the last frame: {_renderer.Figures}");
         }
         return exit;
     }
@@ -261,14 +265,18 @@ internal sealed class Host : IDisposable
         var o = _options;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
-        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        var memory = RendererMemory.ForThisSystem();
+        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
         _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
+        if (memory.Remembered) _log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
         if (!OpenGameWindow(o.Width, o.Height, _multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
+        if (_multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
+            _log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -312,7 +320,7 @@ internal sealed class Host : IDisposable
         _log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Window {shownW}x{shownH}{(_screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : _prefsPath)}"));
 
-        _renderer = new Renderer(_log);
+        _renderer = new Renderer(_log, _font);
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
@@ -364,6 +372,7 @@ internal sealed class Host : IDisposable
         var start = wall.Elapsed;
         var last = start;
         long frames = 0;
+        DrawFigures drawn = default;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((wall.Elapsed - start).TotalSeconds < seconds || frames < minFrames)
         {
@@ -381,10 +390,11 @@ internal sealed class Host : IDisposable
             Raylib.BeginDrawing();
             _renderer!.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
+            drawn.Add(_renderer.Figures);
             frames++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn);
         return true;
     }
 
