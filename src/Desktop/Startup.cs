@@ -48,7 +48,8 @@ internal static class Startup
         if (noHome) log.Write($"No home folder is set; the log is kept in {Path.GetDirectoryName(log.FilePath)}.");
         try
         {
-            using var session = Session.Open(options, scenes, index, log);
+            using var session = Session.Open(options, scenes, index, log, out var alreadyRunning);
+            if (alreadyRunning) return ExitOk;
             if (session == null) return ExitNoDisplay;
             if (options.Bench is { } seconds) return new BenchRun(session, seconds).Run();
             var shot = options.ScreenshotPath is { } path ? new TimedShot(path, options.ScreenshotAt) : null;

@@ -169,7 +169,7 @@ public sealed class PauseMenu : Behaviour, IInputCard
         UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50).WithFocus();
         UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50).WithFocus();
         UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes\n" + UiKit.FocusHint, 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(1000, 70),
-            new Rgba(1, 1, 1, 0.7f), pivot: UiKit.Bottom);
+            UiKit.Paper, pivot: UiKit.Bottom);
         _panel.SetActive(false);
     }
 }
