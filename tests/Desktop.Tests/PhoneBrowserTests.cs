@@ -108,7 +108,7 @@ public sealed class PhoneBrowserTests
             await game.Run(w =>
             {
                 // The drop paused the match; carry on.
-                if (w.All<PauseMenu>() is [{ Shown: true } p]) w.Input.PushCommand("pause:Keyboard");
+                if (w.All<PauseMenu>() is [{ Shown: true } p]) w.Input.PushCommand(SeatCommand.Pause());
             });
             await game.Until(w => w.All<PauseMenu>() is [{ Shown: false }] ? "" : null);
 

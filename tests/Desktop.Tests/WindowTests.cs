@@ -69,6 +69,27 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Started_in_full_screen_the_window_line_gives_the_size_the_game_draws_at()
+    {
+        var png = TempPng("full");
+        File.Delete(png);
+        var r = GameProcess.Run(["--scene", "EngineDemo", "--size", "640x360", "--fullscreen", "--screenshot", png, "--at", "0.5"]);
+        Assert.True(r.ExitCode == 0, r.Err);
+        var line = System.Text.RegularExpressions.Regex.Match(r.Err, @"Window (\d+)x(\d+) \(full screen\),");
+        Assert.True(line.Success, r.Err);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((image.Width, image.Height), (int.Parse(line.Groups[1].Value), int.Parse(line.Groups[2].Value)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
     public void Without_a_sound_card_the_terminal_gets_our_one_line_and_none_of_the_sound_librarys()
     {
         if (!OperatingSystem.IsLinux()) return;

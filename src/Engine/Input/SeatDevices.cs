@@ -74,13 +74,13 @@ public sealed record KeyClusterHint(string Keys, string Action);
 /// zone) or its d-pad gives the direction, its south button is the action.</item>
 /// <item>A pad that connects takes the first seat, in the order Red, Blue, Green, Yellow, that no other
 /// pad holds and whose keys nobody is pressing at that moment; if there is none it waits and takes one
-/// as soon as it is free. A pad that disconnects gives its seat up and says "seat-lost:N"; any pad may
+/// as soon as it is free. A pad that disconnects gives its seat up with a seat-lost command; any pad may
 /// take the seat afterwards.</item>
-/// <item>The pause key says "pause:Keyboard"; a pad's start button says "pause:" and its seat's colour.</item>
-/// <item>Each seat's hints show its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
+/// <item>The pause key gives a pause of no seat; a pad's start button a pause of its seat.</item>
+/// <item>Each seat's device is its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
 /// <item>A phone plays the seat it picked, which no pad then takes: its stick (with the pad's dead zone) and
-/// its button add to the keys, its hint is "Phone", and its thumb is a real one (<see cref="SeatState.HasThumb"/>).
-/// A phone that drops says "seat-lost:N" as a pulled pad does.</item>
+/// its button add to the keys, its device is a phone, and its thumb is a real one (<see cref="SeatState.HasThumb"/>).
+/// A phone that drops gives a seat-lost command as a pulled pad does.</item>
 /// </list>
 /// </summary>
 public sealed class SeatDevices
@@ -95,9 +95,6 @@ public sealed class SeatDevices
     /// <summary>A phone's hint: its page shows the seat's own button, so there is no key to name.</summary>
     public const string PhoneHint = "Phone";
 
-    private static readonly string[] SeatNames = ["Red", "Blue", "Green", "Yellow"];
-    private static readonly string[] PauseBySeat = ["pause:Red", "pause:Blue", "pause:Green", "pause:Yellow"];
-    private static readonly string[] SeatLost = ["seat-lost:0", "seat-lost:1", "seat-lost:2", "seat-lost:3"];
     private static readonly string[] PadNames = ["Pad 1", "Pad 2", "Pad 3", "Pad 4"];
 
     private readonly KeyClusterHint[] _clusters;
@@ -116,12 +113,6 @@ public sealed class SeatDevices
         _clusters = new KeyClusterHint[InputState.SeatCount];
         for (var i = 0; i < _clusters.Length; i++) _clusters[i] = clusters[i];
     }
-
-    /// <summary>The colour name of a seat: "Red", "Blue", "Green" or "Yellow".</summary>
-    public static string SeatName(int seat) => SeatNames[seat];
-
-    /// <summary>The seat of a colour name, or -1.</summary>
-    public static int SeatOfName(string name) => Array.IndexOf(SeatNames, name);
 
     /// <summary>The seat a pad slot holds, or -1.</summary>
     public int SeatOfPad(int pad) => pad is >= 0 and < PadSlots ? _seatOfPad[pad] : -1;
@@ -167,7 +158,7 @@ public sealed class SeatDevices
             var lost = _seatOfPad[p];
             _seatOfPad[p] = -1;
             if (lost < 0) continue;
-            input.PushCommand(SeatLost[lost]);
+            input.PushCommand(SeatCommand.SeatLost(lost));
             input.Seats[lost].DeviceLost = true;
         }
         var phones = readings.Phones;
@@ -176,7 +167,7 @@ public sealed class SeatDevices
             // A phone that dropped mid-match is lost the way a pulled pad is.
             if (_phoneWas[seat] && !phones[seat].Connected)
             {
-                input.PushCommand(SeatLost[seat]);
+                input.PushCommand(SeatCommand.SeatLost(seat));
                 input.Seats[seat].DeviceLost = true;
                 input.Seats[seat].LostPhone = true;
             }
@@ -189,7 +180,7 @@ public sealed class SeatDevices
             if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys, phones);
         }
 
-        if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand("pause:Keyboard");
+        if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand(SeatCommand.Pause());
         _pause = readings.Pause;
 
         for (var seat = 0; seat < InputState.SeatCount; seat++)
@@ -206,7 +197,7 @@ public sealed class SeatDevices
                 dir += PadDirection(r);
                 held |= r.South;
                 pressed |= r.South && !_padSouth[pad];
-                if (r.Start && !_padStart[pad]) input.PushCommand(PauseBySeat[seat]);
+                if (r.Start && !_padStart[pad]) input.PushCommand(SeatCommand.Pause(seat));
             }
             ref readonly var phone = ref phones[seat];
             if (phone.Connected)
@@ -221,6 +212,8 @@ public sealed class SeatDevices
             if (pressed) s.ActionPressed = true;
             s.HasThumb = phone.Connected;
             s.ThumbDown = phone.Connected && phone.Thumb;
+            s.Device = phone.Connected ? DeviceKind.Phone : pad >= 0 ? DeviceKind.Pad : DeviceKind.Keys;
+            s.DeviceNumber = phone.Connected ? 0 : Math.Max(0, pad);
             s.KeyHint = phone.Connected ? PhoneHint : pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
             s.ActionHint = phone.Connected ? "" : pad >= 0 ? PadActionHint : _clusters[seat].Action;
         }

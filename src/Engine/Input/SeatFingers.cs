@@ -110,7 +110,7 @@ public sealed class SeatFingers
                 else _world.Ui.LiftFinger(finger, held.At);
                 held.On = null;
             }
-            else if (!paused || joystick.Object.Persistent)
+            else if ((!paused || joystick.Object.Persistent) && !_world.Ui.OutsideCard(joystick.Object))
             {
                 // A resting thumb: no direction puts the knob back in the middle, still held.
                 var p = PointFor(joystick, dir);

@@ -5,6 +5,7 @@ using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
 using SpriteWorld;
+using static CouchClash.Game.SetBlocks;
 
 namespace CouchClash.Game;
 
@@ -74,8 +75,7 @@ public static class PaintingScene
         BuildCountdown(ct, round);
         var sticks = BuildJoysticks(ct, round);
         BuildTimer(ct, round);
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
         BuildShadow(ct, round);
         BuildScoreBoard(ct, round);
         BuildVerdict(ct, round, nav);
@@ -265,20 +265,6 @@ public static class PaintingScene
             s.Colour = colour.Colour.Scaled(0.9f);
             s.CastsShadow = false;
         });
-    }
-
-    private static SceneObject Block(World world, string name, Vector3 at, Vector3 size, Rgba colour, bool shadow = true)
-    {
-        var o = world.Create(name);
-        o.Transform.Position = at;
-        o.AddComponent<Shape3D>(s =>
-        {
-            s.Kind = ShapeKind.Box;
-            s.Size = size;
-            s.Colour = colour;
-            s.CastsShadow = shadow;
-        });
-        return o;
     }
 
     // ---------------------------------------------------------------- the screens

@@ -7,7 +7,7 @@ namespace CouchClash.Game;
 
 /// <summary>
 /// The menu, scene "AdDemo": the title, one big button per mini-game, the player count, the privacy link,
-/// Quit, the consent panel and a small screen-ratio label. "Decor" behind everything and the top corners are
+/// Quit and the consent panel. "Decor" behind everything and the top corners are
 /// kept free for the clock, battery, sky decoration and settings.
 /// </summary>
 public static class MenuScene
@@ -32,28 +32,24 @@ public static class MenuScene
         UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 44, UiKit.Top, new Vector2(0, -262), new Vector2(1400, 60));
 
         BuildGames(world, ct, nav);
-        BuildPlayerCount(world, ct, nav);
+        BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
         PhoneJoinCard.Build(ct);
         UiKit.FocusHintLine(ct);
 
-        PrivacyCard.Ensure(world);
+        PrivacyCard.Of(world);
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => PrivacyCard.Open(world), UiKit.BottomLeft, 34).WithFocus();
 
-        var ratio = UiKit.Text(ct, "Test", "", 26, UiKit.BottomRight, new Vector2(-24, 20), new Vector2(560, 40),
-            new Rgba(1, 1, 1, 0.75f), TextAlign.Right, UiKit.BottomRight);
-        ratio.OutlineWidth = 2;
-        ratio.Shadow = Vector2.Zero;
-        nav.Test = ratio;
-        navObject.AddComponent<RatioWatcher>().Navigation = nav;
+        // The screen-ratio readout is a developer's: it lives in the F3 overlay, which keeps it up to date.
+        nav.Test = DevOverlay.Of(world).Ratio;
 
         var quit = QuitPrompt.Build(ct);
         // Under the settings button: the bottom row belongs to the player count and the seat strip.
         UiKit.Button(ct, "QuitButton", "Quit (Esc)", UiKit.TopRight, new Vector2(300, 70), new Vector2(-36, -250), UiKit.PanelColour, quit.Ask,
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
-        (quit.Back, quit.Settings) = BuildSettings(ct, ratio);
-        quit.ConsentPanel = BuildConsentPanel(world, ct, nav);
+        (quit.Back, quit.Settings) = BuildSettings(ct, nav);
+        BuildConsentPanel(world, ct, nav);
         // The question draws over every screen it can be asked from.
         quit.Object.Transform.SetAsLastSibling();
     }
@@ -80,7 +76,7 @@ public static class MenuScene
         }
     }
 
-    private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildPlayerCount(Transform parent, SceneManagerScript nav)
     {
         // Left of the middle, so the seat strip fits beside it.
         var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(-330, 70), UiKit.Bottom);
@@ -109,11 +105,11 @@ public static class MenuScene
         control.Show(0);
     }
 
-    /// <summary>The settings button under the status bar, and the settings screen, which also holds the ratio label.</summary>
-    private static (BackManager, SceneObject) BuildSettings(Transform parent, Label ratio)
+    /// <summary>The settings button under the status bar, and the settings screen.</summary>
+    private static (BackManager, SceneObject) BuildSettings(Transform parent, SceneManagerScript nav)
     {
         var back = parent.Object.AddComponent<BackManager>();
-        var settings = SettingsPanel.Build(parent, back, ratio);
+        var settings = SettingsPanel.Build(parent, back, nav);
         back.Panels.Add(settings);
         var button = UiKit.Button(parent, "SettingsButton", "Settings", UiKit.TopRight, new Vector2(300, 96), new Vector2(-36, -144),
             UiKit.PanelColour, () =>
@@ -129,9 +125,11 @@ public static class MenuScene
         return (back, settings);
     }
 
-    private static SceneObject BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
     {
         var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
+        // It must be answered: Escape and the quit prompt wait until it is.
+        panel.AddComponent<CoverCard>();
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
         gate.Panel = panel;
 
@@ -162,6 +160,5 @@ public static class MenuScene
         UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
-        return panel;
     }
 }
