@@ -83,6 +83,7 @@ internal sealed class Host : IDisposable
         log.Write($"CouchClash {AppVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
         if (noHome) log.Write($"No home folder is set; the log is kept in {Path.GetDirectoryName(log.FilePath)}.");
+        if (UserFolders.StandInNote is { } standInNote) log.Write(standInNote);
         if (Game.Advertising.AdSettings.FileProblem is { } adSettingsProblem) log.Write(adSettingsProblem);
         using var host = new Host(options, scenes, index, log);
         try

@@ -485,4 +485,55 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("Ads=1 Sound=0.25", Survivors(Open(), "Ads", "Sound"));
         Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
     }
+
+    [Theory]
+    [InlineData("missing", true, null)]
+    [InlineData("ours, open to read", true, null)]
+    [InlineData("writable by others", false, "others can write to it")]
+    [InlineData("another user's", false, "it belongs to another user")]
+    [InlineData("a link", false, "it is a link")]
+    public void A_shared_temporary_folder_is_used_only_when_it_is_this_users_alone(string planted, bool used, string? why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (planted == "another user's" && FileFacts.CurrentUser != 0) return; // only root can hand a folder to someone else
+        var wanted = Path.Combine(_dir, "CouchClash-player");
+        switch (planted)
+        {
+            case "ours, open to read":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_101_101);
+                break;
+            case "writable by others":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_111_111);
+                File.WriteAllText(Path.Combine(wanted, "planted.txt"), "int result_gdpr 1\n");
+                break;
+            case "another user's":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_000_000);
+                using (var chown = System.Diagnostics.Process.Start("chown", ["65534", wanted])) chown.WaitForExit();
+                break;
+            case "a link":
+                Directory.CreateDirectory(Path.Combine(_dir, "players-documents"));
+                Directory.CreateSymbolicLink(wanted, Path.Combine(_dir, "players-documents"));
+                break;
+        }
+
+        var chosen = UserFolders.ChooseStandIn(_dir, "CouchClash-player", out var note);
+
+        Assert.Equal(used, chosen == wanted);
+        var facts = FileFacts.Of(chosen, followLinks: false);
+        Assert.Equal(FileKind.Directory, facts.Kind);
+        Assert.Equal(FileFacts.CurrentUser, facts.Owner);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, facts.Mode);
+        if (why == null)
+        {
+            Assert.Null(note);
+            return;
+        }
+        Assert.NotNull(note);
+        Assert.Contains(why, note, StringComparison.Ordinal);
+        Assert.Contains(chosen, note, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', note);
+    }
 }
