@@ -47,4 +47,8 @@ internal static class DisplayCheck
         close(d);
         return true;
     }
+
+    /// <summary>The window size asked for, each side cut to the screen's; as asked when the screen's size is not known.</summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
 }

@@ -142,6 +142,27 @@ public sealed class WindowTests
         Assert.Equal(AppVersion.Text, version.Out.Trim());
     }
 
+    [Theory]
+    [InlineData("--screenshot", "x.png", "--at", "abc")]
+    [InlineData("--quit-after", "abc")]
+    [InlineData("--bench", "abc")]
+    [InlineData("--prefs", "")]
+    public void A_bad_option_gets_one_line_and_exit_1_never_a_stack_trace(params string[] args)
+    {
+        var r = GameProcess.Run(args, withoutDisplay: true);
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith(args[^2], line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Err + r.Out, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_names_every_scene_that_scene_takes()
+    {
+        var help = GameProcess.Run(["--help"], withoutDisplay: true).Out;
+        foreach (var scene in Game.GameScenes.Create().Names) Assert.Contains(scene, help, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bad_size_is_refused_before_any_window_opens()
     {
