@@ -38,7 +38,16 @@ internal static class DisplayCheck
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openPtr) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closePtr)) return true;
         var open = (delegate* unmanaged<sbyte*, nint>)openPtr;
         var close = (delegate* unmanaged<nint, int>)closePtr;
-        var d = open(null);
+        // A server that takes the connection and never speaks (hung, or a tunnel to nowhere) holds
+        // XOpenDisplay for ever: it is asked on a thread of its own and given a few seconds.
+        nint d = 0;
+        var asking = new Thread(() => d = open(null)) { IsBackground = true, Name = "Display check" };
+        asking.Start();
+        if (!asking.Join(AnswerWithin))
+        {
+            error = $"CouchClash could not open a window: the display {display} did not answer within {AnswerWithin.TotalSeconds:0} seconds.";
+            return false;
+        }
         if (d == 0)
         {
             error = $"CouchClash could not open the display {display}: no X server answers there.";
@@ -47,6 +56,9 @@ internal static class DisplayCheck
         close(d);
         return true;
     }
+
+    /// <summary>How long an X server may take to answer a new connection; a working one answers at once.</summary>
+    public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(5);
 
     /// <summary>The window size asked for, each side cut to the screen's; as asked when the screen's size is not known.</summary>
     public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>

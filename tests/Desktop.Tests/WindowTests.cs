@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CouchClash.Engine.Testing;
 using CouchClash.Game;
@@ -110,6 +111,47 @@ public sealed class WindowTests
         var r = GameProcess.Run(["--scene", "EngineDemo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(3, r.ExitCode);
         Assert.Equal(expected, r.Err.Trim());
+    }
+
+    [Fact]
+    public void A_display_that_never_answers_is_given_up_on_in_a_few_seconds_with_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Accepts the connection and says nothing, as a hung or firewalled X server does.
+        System.Net.Sockets.TcpListener? silent = null;
+        var n = 50;
+        for (; n < 100 && silent == null; n++)
+        {
+            try
+            {
+                silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                silent.Start();
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                silent = null;
+            }
+        }
+        Assert.NotNull(silent);
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true) held.Add(await silent.AcceptTcpClientAsync());
+        });
+        try
+        {
+            var display = $"127.0.0.1:{n - 1}";
+            var watch = Stopwatch.StartNew();
+            var r = GameProcess.Run(["--scene", "EngineDemo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display }, timeoutSeconds: 60);
+            Assert.Equal(3, r.ExitCode);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0, 15);
+            var line = Assert.Single(r.Err.Trim().Split('\n'));
+            Assert.Contains($"the display {display} did not answer", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 
     [Theory]
