@@ -24,6 +24,7 @@ internal sealed class Host : IDisposable
     public const int ExitFailed = 1;
     public const int ExitUnknownScene = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitNoOpenGl = 4;
 
     /// <summary>raylib's own lines that reach the terminal: warnings and errors.</summary>
     public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
@@ -77,6 +78,11 @@ internal sealed class Host : IDisposable
         {
             Console.Error.WriteLine(displayError);
             return ExitNoDisplay;
+        }
+        if (GlCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } glProblem)
+        {
+            Console.Error.WriteLine(glProblem);
+            return ExitNoOpenGl;
         }
         using var log = new DesktopLog(AppFolders.LogFile(out var noHome));
         // First, so every run in the log file starts by saying which build wrote it.

@@ -154,6 +154,30 @@ public sealed class WindowTests
         }
     }
 
+    [WindowFact]
+    public void OpenGL_older_than_3_3_gets_one_line_and_exit_4_not_a_crash()
+    {
+        // Mesa's override makes its driver offer the old version; other drivers ignore it.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0")) return;
+        var r = GameProcess.Run(["--scene", "EngineDemo", "--quit-after", "0.2"], env: new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.Equal(4, r.ExitCode);
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith("CouchClash needs OpenGL 3.3: this display offers OpenGL 2.1", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("2.1 Mesa 22.3.6", false)]
+    [InlineData("3.0 Mesa 22.3.6", false)]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.6.0 NVIDIA 535.54.03", true)]
+    [InlineData("10.0", true)]
+    [InlineData("", null)]
+    [InlineData("unknown", null)]
+    public void The_version_a_driver_reports_is_read_against_3_3(string version, bool? enough)
+    {
+        Assert.Equal(enough, GlCheck.MeetsMinimum(version));
+    }
+
     [Theory]
     [InlineData("Nowhere")]
     [InlineData("99")]
