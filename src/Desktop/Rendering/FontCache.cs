@@ -56,13 +56,20 @@ internal sealed class FontCache : IDisposable
 
     public bool IsFallback => Path == null;
 
-    /// <summary>Loads the best font found; needs an open window.</summary>
+    /// <summary>Loads the best font found that is whole; needs an open window.</summary>
     public static FontCache Load(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var path = Find(SystemFontFolders(), PreferredFiles);
-        if (path != null)
+        var any = false;
+        foreach (var path in FindAll(SystemFontFolders(), PreferredFiles))
         {
+            any = true;
+            // The rasteriser trusts the file: a damaged one would crash the game, so it is looked at first.
+            if (FontFileCheck.Problem(path) is { } problem)
+            {
+                log.Write($"Font {path} is skipped: {problem}.");
+                continue;
+            }
             var cps = Codepoints();
             var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
@@ -70,17 +77,19 @@ internal sealed class FontCache : IDisposable
                 log.Write($"Font: {path}");
                 return new FontCache(font, ownsFont: true, path);
             }
-            log.Write($"Font {path} could not be loaded; using the built-in font (Latin letters only).");
+            log.Write($"Font {path} could not be loaded.");
         }
-        else
-        {
-            log.Write("No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
-        }
+        log.Write(any
+            ? "No bold TTF font with Cyrillic letters could be used; using the built-in font (Latin letters only)."
+            : "No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
         return new FontCache(Raylib.GetFontDefault(), ownsFont: false, null);
     }
 
     /// <summary>The first of <paramref name="names"/> (in their order) found anywhere under the folders.</summary>
-    internal static string? Find(IEnumerable<string> folders, IReadOnlyList<string> names)
+    internal static string? Find(IEnumerable<string> folders, IReadOnlyList<string> names) => FindAll(folders, names).FirstOrDefault();
+
+    /// <summary>Each of <paramref name="names"/> found anywhere under the folders, in the order of the names.</summary>
+    internal static IEnumerable<string> FindAll(IEnumerable<string> folders, IReadOnlyList<string> names)
     {
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
@@ -96,11 +105,12 @@ internal sealed class FontCache : IDisposable
                 // An unreadable folder just has no fonts for us.
             }
         }
+        var all = new List<string>();
         foreach (var name in names)
         {
-            if (found.TryGetValue(name, out var path)) return path;
+            if (found.TryGetValue(name, out var path)) all.Add(path);
         }
-        return null;
+        return all;
     }
 
     internal static IEnumerable<string> SystemFontFolders()
