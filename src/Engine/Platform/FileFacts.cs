@@ -81,9 +81,26 @@ internal static class UnixStat
         MacOs,
     }
 
-    private static readonly Layout Kind = Detect();
+    private static Layout Kind = Detect();
 
-    public static bool Supported => Kind != Layout.None;
+    private static readonly Lazy<bool> Checked = new(SelfCheck);
+
+    public static bool Supported => Kind != Layout.None && Checked.Value;
+
+    /// <summary>
+    /// The layouts are the C library's, written down here: before any answer is trusted, a folder and a file
+    /// that are surely there must read as such, or the system is treated as one that cannot be asked.
+    /// </summary>
+    private static bool SelfCheck()
+    {
+        if (Kind == Layout.None) return false;
+        var program = Environment.ProcessPath;
+        var ok = Read(AppContext.BaseDirectory, true).Kind == FileKind.Directory
+            && (program == null || Read(program, true).Kind == FileKind.Regular)
+            && Read(Path.Combine(AppContext.BaseDirectory, "no such file " + Environment.ProcessId), true).Kind == FileKind.Missing;
+        if (!ok) Kind = Layout.None;
+        return ok;
+    }
 
     private static Layout Detect()
     {
