@@ -377,6 +377,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_turns_into_a_pipe_during_a_save_is_not_renamed_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Write("int Ads 1\n");
+        var store = Open();
+        store.BeforeReplace = _ =>
+        {
+            File.Delete(FilePath);
+            using var mk = System.Diagnostics.Process.Start("mkfifo", FilePath);
+            mk.WaitForExit();
+        };
+        store.SetInt("Ads", 2);
+        store.Flush();
+
+        Assert.Equal(FileKind.Pipe, FileFacts.Of(FilePath).Kind);
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+        Assert.NotNull(store.KeptInMemoryBecause);
+    }
+
+    [Fact]
     public void A_huge_file_is_read_only_up_to_the_cap_and_only_that_part_is_kept_aside()
     {
         Directory.CreateDirectory(Folder);

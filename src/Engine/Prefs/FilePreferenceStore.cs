@@ -164,11 +164,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 KeepModeOf(Path, temp);
                 BeforeReplace?.Invoke(temp);
                 // Someone else saved meanwhile: write over their file, not over the one read before it.
-                if (attempt < SaveAttempts && ReadDisk(out var now, out _) && !SameBytes(now, onDisk))
+                if (attempt < SaveAttempts)
                 {
-                    TryDelete(temp);
-                    temp = null;
-                    continue;
+                    var stillFile = ReadDisk(out var now, out _);
+                    if (!stillFile || !SameBytes(now, onDisk))
+                    {
+                        TryDelete(temp);
+                        temp = null;
+                        if (!stillFile) return;
+                        continue;
+                    }
                 }
                 File.Move(temp, Path, overwrite: true);
                 temp = null;
