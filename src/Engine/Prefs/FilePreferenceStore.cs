@@ -206,8 +206,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         if (!File.Exists(Path)) return true;
         using var stream = _openRead(Path);
-        var buffer = new byte[MaxFileBytes + 1];
+        // Sized by the file (a few hundred bytes), so a save does not allocate the whole cap; one byte more
+        // tells a file that grew meanwhile, or one past the cap.
+        var buffer = new byte[(int)Math.Min(MaxFileBytes + 1L, (stream.CanSeek ? stream.Length : MaxFileBytes) + 1)];
         var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read == buffer.Length && buffer.Length <= MaxFileBytes)
+        {
+            Array.Resize(ref buffer, MaxFileBytes + 1);
+            read += stream.ReadAtLeast(buffer.AsSpan(read), buffer.Length - read, throwOnEndOfStream: false);
+        }
         cut = read > MaxFileBytes;
         bytes = buffer.AsSpan(0, Math.Min(read, MaxFileBytes)).ToArray();
         return true;
