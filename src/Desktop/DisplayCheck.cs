@@ -63,4 +63,14 @@ internal static class DisplayCheck
     /// <summary>The window size asked for, each side cut to the screen's; as asked when the screen's size is not known.</summary>
     public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
         (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
+
+    /// <summary>A --size larger than the screen would only make a window nobody can see whole: it is cut to the screen.</summary>
+    public static void FitWindowToScreen(int width, int height, Engine.ILog log)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(width, height, Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        if (w == width && h == height) return;
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        log.Write($"The window size {width}x{height} is larger than the screen; the window opens at {w}x{h}.");
+    }
 }

@@ -129,23 +129,10 @@ internal sealed class Host : IDisposable
         }
         if (nameOrIndex == null) return 0;
         var i = scenes.Resolve(nameOrIndex);
-        if (i < 0) i = SceneByNameInAnyCase(nameOrIndex, scenes);
+        if (i < 0) i = scenes.IndexOfAnyCase(nameOrIndex);
         if (i >= 0) return i;
         error = $"Unknown scene {CommandLine.Shown(nameOrIndex)}: use a name or build index (0 to {scenes.Count - 1}) from {string.Join(", ", scenes.Names)}.";
         return -1;
-    }
-
-    /// <summary>"boxing" for Boxing, when only one scene has that name in some letter case; else -1.</summary>
-    private static int SceneByNameInAnyCase(string name, SceneList scenes)
-    {
-        var found = -1;
-        for (var i = 0; i < scenes.Count; i++)
-        {
-            if (!string.Equals(scenes.NameAt(i), name, StringComparison.OrdinalIgnoreCase)) continue;
-            if (found >= 0) return -1;
-            found = i;
-        }
-        return found;
     }
 
     private int RunLoop()
@@ -261,22 +248,12 @@ internal sealed class Host : IDisposable
             return false;
         }
         _windowOpen = true;
-        FitWindowToScreen();
+        DisplayCheck.FitWindowToScreen(o.Width, o.Height, _log);
         WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         return true;
-    }
-
-    /// <summary>A --size larger than the screen would only make a window nobody can see whole: it is cut to the screen.</summary>
-    private void FitWindowToScreen()
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = DisplayCheck.FitToScreen(_options.Width, _options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w == _options.Width && h == _options.Height) return;
-        Raylib.SetWindowSize(w, h);
-        _log.Write($"The window size {_options.Width}x{_options.Height} is larger than the screen; the window opens at {w}x{h}.");
     }
 
     /// <summary>Makes the game's window, shown and resizable, multisampled or not; false when none opens.</summary>
