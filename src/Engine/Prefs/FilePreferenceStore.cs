@@ -71,7 +71,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _known = new HashSet<string>(knownKeys ?? [], StringComparer.Ordinal);
-        _openRead = openRead ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        // Unbuffered: the file is read and written whole, in one call each.
+        _openRead = openRead ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0));
         RemoveStaleTemps();
         Load();
     }
@@ -156,7 +157,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 var doc = Document.Parse(onDisk, cut, _known);
                 if (doc.Damaged && !KeepDamagedCopy(onDisk!, announce: false)) return;
                 temp = NewTempPath();
-                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     fs.Write(Encoding.UTF8.GetBytes(Render(doc)));
                     fs.Flush(flushToDisk: true);
@@ -437,8 +438,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             var doc = new Document { Cut = cut };
             if (bytes == null) return doc;
-            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, false), detectEncodingFromByteOrderMarks: true);
-            var lines = new LineReader(reader, MaxLineLength);
+            // Buffers as small as the file: a save parses it again each time.
+            var block = (int)Math.Clamp(bytes.Length + 1, 128, 1 << 13);
+            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, false), detectEncodingFromByteOrderMarks: true, bufferSize: block);
+            var lines = new LineReader(reader, MaxLineLength, block);
             while (lines.Next(out var line, out var tooLong, out var ended))
             {
                 // The line the cap cut through is not read: the rest of it was never seen.
@@ -601,9 +604,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Lines of at most a given length, read in blocks; a longer one is read through and reported as too long.</summary>
-    private sealed class LineReader(TextReader reader, int maxLength)
+    private sealed class LineReader(TextReader reader, int maxLength, int blockSize)
     {
-        private readonly char[] _block = new char[1 << 13];
+        private readonly char[] _block = new char[blockSize];
         private readonly char[] _line = new char[maxLength];
         private int _at;
         private int _filled;
