@@ -447,6 +447,35 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_cut_off_by_a_full_disk_is_removed_and_the_file_is_left_alone()
+    {
+        var content = Encoding.UTF8.GetBytes("int PlayerKolvo 3\nint Ads two\n");
+        Write(content);
+
+        var store = new FilePreferenceStore(FilePath, _log, Known, null, path => new DiskFullAfter(8, path));
+        store.SetInt("PlayerKolvo", 2);
+        store.Flush();
+
+        Assert.Empty(DamagedCopies());
+        Assert.Equal(content, File.ReadAllBytes(FilePath));
+        Assert.NotNull(store.KeptInMemoryBecause);
+        Assert.True(_log.Contains("could not be kept aside"), string.Join(" | ", _log.Lines));
+    }
+
+    /// <summary>A new file on a disk that fills up after a few bytes.</summary>
+    private sealed class DiskFullAfter(int room, string path) : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, Math.Min(room, count));
+            base.Flush();
+            if (count > room) throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
+    [Fact]
     public void Comment_lines_stay_where_the_player_wrote_them()
     {
         Write("# CouchClash preferences v1\n# volume set for the flat\nfloat Sound 0.5\n\n# four of us on Fridays\nint PlayerKolvo 4\n");

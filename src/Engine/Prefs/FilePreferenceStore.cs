@@ -50,6 +50,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly HashSet<string> _known;
     private readonly ILog _log;
     private readonly Func<string, Stream> _openRead;
+    private readonly Func<string, Stream> _createCopy;
     private readonly string _tempTag = $"{Environment.ProcessId}-{Guid.NewGuid():N}"[..24];
     private bool _dirty;
     private bool _writeFailureLogged;
@@ -63,8 +64,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
     }
 
-    /// <summary>Test seam: <paramref name="openRead"/> opens the file for reading in place of the file system.</summary>
-    internal FilePreferenceStore(string path, ILog log, IEnumerable<string>? knownKeys, Func<string, Stream>? openRead)
+    /// <summary>
+    /// Test seams: <paramref name="openRead"/> opens the file for reading and <paramref name="createCopy"/>
+    /// makes the damaged copy, in place of the file system.
+    /// </summary>
+    internal FilePreferenceStore(string path, ILog log, IEnumerable<string>? knownKeys, Func<string, Stream>? openRead, Func<string, Stream>? createCopy = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -73,6 +77,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         _known = new HashSet<string>(knownKeys ?? [], StringComparer.Ordinal);
         // Unbuffered: the file is read and written whole, in one call each.
         _openRead = openRead ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0));
+        _createCopy = createCopy ?? (p => new FileStream(p, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0));
         RemoveStaleTemps();
         Load();
     }
@@ -381,10 +386,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return true;
             }
             if (target == null) return CopyFailed("999 copies are kept already");
-            using (var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = _createCopy(target))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
             }
             _log.Write($"Preferences: the damaged file is kept as {target}.");
             return true;
