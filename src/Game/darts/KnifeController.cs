@@ -163,6 +163,16 @@ public sealed class KnifeController : Behaviour, IStepSequence
     internal void SetOver(int colour) => _over[colour] = true;
 
     /// <summary>The board's point for a dart of that colour that entered it; none for a colour that is out.</summary>
+    /// <summary>
+    /// Whether a dart touches anything besides the board in the step being reported: then it is knocked
+    /// off rather than stuck, so it neither scores nor stays on the board while it falls.
+    /// </summary>
+    internal static bool StruckElse(SceneObject dart)
+    {
+        var box = dart.GetComponent<CouchClash.Engine.Physics.Collider2D>();
+        return box != null && dart.World.Physics2D.TouchesOtherThan(box, "DartsTable");
+    }
+
     internal void Scored(int colour)
     {
         if (!_over[colour]) _score[colour]++;
@@ -176,6 +186,9 @@ public sealed class KnifeController : Behaviour, IStepSequence
     public Vector3 Spawn(PlayerColour colour) => _spawn[colour.Index];
 
     public SceneObject Prefab(PlayerColour colour) => _prefab[colour.Index];
+
+    /// <summary>The result the verdict reported, or null before it.</summary>
+    public MatchResult? Result { get; private set; }
 
     /// <summary>The closing has begun; it runs once a match.</summary>
     public bool Closed => _closed;
@@ -333,6 +346,9 @@ public sealed class KnifeController : Behaviour, IStepSequence
     private IEnumerator<Wait> FinalCheck()
     {
         var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
+        Span<bool> played = [InPlay(Red), InPlay(Blue), InPlay(Green), InPlay(Yellow)];
+        Result = MatchResult.ByScore(GameScenes.Darts, played, _score);
+        MatchResult.Report(World, Result);
         FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0)
         {
