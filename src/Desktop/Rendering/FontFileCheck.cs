@@ -13,9 +13,12 @@ internal static class FontFileCheck
     public const int MaxBytes = 32 << 20;
 
     /// <summary>Null when the file looks whole; otherwise what is wrong, in a few words.</summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path) => Problem(path, out _);
+
+    /// <param name="data">The file's bytes when it was read, for the rasteriser to use as they were checked.</param>
+    public static string? Problem(string path, out byte[]? data)
     {
-        byte[] data;
+        data = null;
         try
         {
             var bytes = Engine.FileFacts.ReadCapped(path, MaxBytes, out var notAFile, out var cut);
@@ -27,7 +30,9 @@ internal static class FontFileCheck
         {
             return "it cannot be read";
         }
-        return Problem(data);
+        var problem = Problem(data);
+        if (problem != null) data = null;
+        return problem;
     }
 
     internal static string? Problem(ReadOnlySpan<byte> f)
