@@ -33,10 +33,7 @@ public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObjec
         win.Object.SetActive(false);
 
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, buttonsY), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
+        FinalButtons.AddPair(buttons.Transform, nav);
         // Over light floors too: a heavier outline than the screens' other small texts.
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;

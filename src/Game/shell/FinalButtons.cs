@@ -1,3 +1,5 @@
+using System.Numerics;
+using CouchClash.Engine;
 using CouchClash.Engine.UI;
 
 namespace CouchClash.Game.Shell;
@@ -17,5 +19,21 @@ public static class FinalButtons
         ArgumentNullException.ThrowIfNull(button);
         button.UsableAfter = UsableAfter;
         return button;
+    }
+
+    /// <summary>
+    /// The pair every mini-game ends with, side by side in <paramref name="parent"/>: "Play again" and "Menu",
+    /// or, when the game is one of a party, the party's "Next" and "End party". The first is focused.
+    /// </summary>
+    public static (Button First, Button Leave) AddPair(Transform parent, SceneManagerScript nav)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(nav);
+        var route = MatchRoute.Of(parent.Object.World);
+        var first = UiKit.Button(parent, "ReplayButton", route?.NextText ?? "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
+            PlayerColour.Green.Colour, route != null ? route.Next : nav.Retart).WithFocus(asDefault: true).AsFinalButton();
+        var leave = UiKit.Button(parent, "MenuButton", route?.LeaveText ?? "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
+            UiKit.Accent, route != null ? route.Leave : nav.ToMenu).WithFocus().AsFinalButton();
+        return (first, leave);
     }
 }

@@ -20,6 +20,9 @@ public sealed class QuitPrompt : Behaviour
     public BackManager? Back;
     public SceneObject? ConsentPanel;
 
+    /// <summary>The party's setup card: Escape closes it rather than asking to quit.</summary>
+    public SceneObject? PartyCard;
+
     public bool Shown => Card.ActiveSelf;
 
     /// <summary>Builds the hidden card over the whole of <paramref name="parent"/>; it draws over everything built before it.</summary>
@@ -61,6 +64,7 @@ public sealed class QuitPrompt : Behaviour
         if (AdService.Find(World) is HouseAdService { ClaimsInput: true } || PrivacyCard.ClaimsInput(World)) return;
         if (Shown) Stay();
         else if (Settings is { ActiveSelf: true }) Back?.Back();
+        else if (PartyCard is { ActiveSelf: true }) PartyCard.SetActive(false);
         else if (ConsentPanel is not { ActiveInHierarchy: true }) Ask();
     }
 }

@@ -293,7 +293,7 @@ public static class SprintScene
         }
     }
 
-    private static void BuildPodium(World world)
+    internal static void BuildPodium(World world)
     {
         Block(world, "Plaza", new Vector3(0, 0.01f, PodiumZ), new Vector3(12f, 0.04f, 9f), Rgba.Hex("#e9e1d0"), shadow: false);
         Step(world, "FirstStep", OnePoss, SprintBoard.Gold);
@@ -485,10 +485,7 @@ public static class SprintScene
     private static void BuildFinalButtons(Transform canvas, MosnterSptintManager msm, SceneManagerScript nav)
     {
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 110), UiKit.Bottom);
-        UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
+        FinalButtons.AddPair(buttons.Transform, nav);
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
         var anim = buttons.AddComponent<Animator>();

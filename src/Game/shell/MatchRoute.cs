@@ -1,0 +1,50 @@
+using System.Runtime.CompilerServices;
+using CouchClash.Engine;
+
+namespace CouchClash.Game.Shell;
+
+/// <summary>
+/// Where a finished mini-game leads when it is one of a run of games (a party) rather than played alone:
+/// its final buttons and the pause card's way out ask the route instead of replaying or going to the menu.
+/// </summary>
+public interface IMatchRoute
+{
+    /// <summary>The final screen's first button ("Next").</summary>
+    string NextText { get; }
+
+    /// <summary>The way out, on the final screen and the pause card ("End party").</summary>
+    string LeaveText { get; }
+
+    /// <summary>What the pause card asks before it takes the way out.</summary>
+    string LeaveQuestion { get; }
+
+    void Next();
+
+    void Leave();
+
+    /// <summary>The pause card's replay: the same game again, as one step of the run.</summary>
+    void Replay();
+}
+
+/// <summary>The world's current route, if a run of games is on.</summary>
+public static class MatchRoute
+{
+    private sealed class Slot
+    {
+        public IMatchRoute? Route;
+    }
+
+    private static readonly ConditionalWeakTable<World, Slot> Slots = new();
+
+    public static IMatchRoute? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Slots.TryGetValue(world, out var s) ? s.Route : null;
+    }
+
+    public static void Set(World world, IMatchRoute? route)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Slots.GetValue(world, static _ => new Slot()).Route = route;
+    }
+}
