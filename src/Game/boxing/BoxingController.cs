@@ -120,6 +120,9 @@ public sealed class BoxingController : Behaviour, IStepSequence
     /// <summary>The verdict has read the scores; knock-outs after it still count but decide nothing.</summary>
     public bool VerdictGiven { get; private set; }
 
+    /// <summary>The result the verdict reported, or null before it.</summary>
+    public MatchResult? Result { get; private set; }
+
     public AudioSource AS = null!;
     public List<AudioClip> Audios = new();
 
@@ -260,6 +263,9 @@ public sealed class BoxingController : Behaviour, IStepSequence
     {
         VerdictGiven = true;
         var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
+        Span<bool> played = [true, true, Players is not (2 or 3), Players != 2];
+        Result = MatchResult.ByScore(GameScenes.Boxing, played, _score);
+        MatchResult.Report(World, Result);
         FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0)
         {

@@ -177,6 +177,9 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     public SceneObject Prefab(PlayerColour colour) => _prefab[colour.Index];
 
+    /// <summary>The result the verdict reported, or null before it.</summary>
+    public MatchResult? Result { get; private set; }
+
     /// <summary>The closing has begun; it runs once a match.</summary>
     public bool Closed => _closed;
 
@@ -333,6 +336,9 @@ public sealed class KnifeController : Behaviour, IStepSequence
     private IEnumerator<Wait> FinalCheck()
     {
         var winner = FinalScreen.WriteVerdict(FinalWinText, _score, _winColour, TextTie);
+        Span<bool> played = [InPlay(Red), InPlay(Blue), InPlay(Green), InPlay(Yellow)];
+        Result = MatchResult.ByScore(GameScenes.Darts, played, _score);
+        MatchResult.Report(World, Result);
         FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0)
         {

@@ -25,6 +25,9 @@ public sealed class Game : Behaviour, IStepSequence
     private readonly Rgba[] _winColour = new Rgba[4];
     private readonly SceneObject[] _player = new SceneObject[4];
 
+    /// <summary>The result the verdict reported, or null before it.</summary>
+    public MatchResult? Result { get; private set; }
+
     public AudioSource treeSound = null!;
     public AudioSource twoSound = null!;
     public AudioSource oneSound = null!;
@@ -249,6 +252,10 @@ public sealed class Game : Behaviour, IStepSequence
         Span<int> tiles = stackalloc int[4];
         for (var i = 0; i < 4; i++) tiles[i] = TilesOf(counter, i);
         var winner = FinalScreen.WriteVerdict(FinalWinText, tiles, _winColour, TextTie);
+        Span<bool> played = stackalloc bool[4];
+        foreach (var colour in PlayerColour.All) played[colour.Index] = MatchResult.Seated(World, colour);
+        Result = MatchResult.ByScore(GameScenes.TilePainting, played, tiles);
+        MatchResult.Report(World, Result);
         FinalScreen.ShowVerdict(TextWinObj, FinalWinTextAnim);
         if (winner >= 0) WinSound.Play();
         else TieSound.Play();

@@ -76,6 +76,7 @@ public static class SprintScene
         var trig = finishObj.AddComponent<TriggerFinish>();
         trig.MSM = msm;
         trig.KolvoPlayers = CountedCrossings;
+        trig.LineZ = FinishZ;
         trig.OnePoss = OnePoss;
         trig.TwoPoss = TwoPoss;
         trig.TreePoss = TreePoss;

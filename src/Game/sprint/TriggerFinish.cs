@@ -1,6 +1,7 @@
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.Physics;
+using CouchClash.Game;
 
 namespace MosnterSptint;
 
@@ -91,9 +92,16 @@ public sealed class TriggerFinish : Behaviour
     }
 
     /// <summary>Stops every runner and moves the placed ones onto their podium steps; the others stay where they stopped.</summary>
+    /// <summary>World z of the finish line: runners without a place are ranked by how far they still had to it.</summary>
+    public float LineZ;
+
+    /// <summary>The result the last podium placement reported, or null before the race ended.</summary>
+    public MatchResult? Result { get; private set; }
+
     public void FinshPlace()
     {
         for (var i = 0; i < 4; i++) _move[i].speedMove = 0f;
+        Report();
         for (var i = 0; i < 4; i++)
         {
             switch (_win[i])
@@ -112,5 +120,19 @@ public sealed class TriggerFinish : Behaviour
                     break;
             }
         }
+    }
+
+    // Read where the runners stopped, before the placed ones are moved onto the podium.
+    private void Report()
+    {
+        Span<bool> played = stackalloc bool[4];
+        Span<float> toLine = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            played[i] = MatchResult.Seated(World, PlayerColour.All[i]);
+            toLine[i] = _player[i].Transform.Position.Z - LineZ;
+        }
+        Result = MatchResult.ByFinish(GameScenes.MonsterSprint, played, _win, toLine);
+        MatchResult.Report(World, Result);
     }
 }
