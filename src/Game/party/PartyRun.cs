@@ -15,6 +15,7 @@ public sealed class PartyRun : IMatchRoute
     public const string Champion = "PartyChampion";
 
     private readonly World _world;
+    private readonly Action<MatchResult> _listener;
     private bool _resultIn;
 
     private PartyRun(World world, int length, bool shuffled, bool sample)
@@ -25,6 +26,7 @@ public sealed class PartyRun : IMatchRoute
         IsSample = sample;
         Order = PartyOrder.Make(length, shuffled, world.Random);
         Tally = new PartyTally(length);
+        _listener = Heard;
     }
 
     public int Length { get; }
@@ -59,8 +61,10 @@ public sealed class PartyRun : IMatchRoute
     public static PartyRun Start(World world, int length, bool shuffled)
     {
         ArgumentNullException.ThrowIfNull(world);
+        Clear(world);
         var run = new PartyRun(world, length, shuffled, sample: false);
         MatchRoute.Set(world, run);
+        MatchResult.Subscribe(world, run._listener);
         world.Log.Write(string.Concat("Party started: ", NumberText.Int(length), shuffled ? " games, shuffled" : " games, in turn"));
         run.OpenGame();
         return run;
@@ -70,7 +74,9 @@ public sealed class PartyRun : IMatchRoute
     public static void Clear(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (MatchRoute.Of(world) is PartyRun) MatchRoute.Set(world, null);
+        if (MatchRoute.Of(world) is not PartyRun run) return;
+        MatchResult.Unsubscribe(world, run._listener);
+        MatchRoute.Set(world, null);
     }
 
     /// <summary>A made-up party with <paramref name="recorded"/> games played, for a standings or champion scene opened on its own.</summary>
@@ -103,6 +109,14 @@ public sealed class PartyRun : IMatchRoute
         if (_resultIn || Over || IsSample || !IsCurrentGame(_world.ActiveSceneName)) return;
         _resultIn = Tally.Record(places);
         if (_resultIn) _world.Log.Write(string.Concat("Party game ", NumberText.Int(Tally.Recorded), " counted: ", Order[Tally.Recorded - 1].Title));
+    }
+
+    private void Heard(MatchResult result)
+    {
+        if (!string.Equals(result.Scene, _world.ActiveSceneName, StringComparison.Ordinal)) return;
+        Span<int> places = stackalloc int[PartyTally.Colours];
+        foreach (var c in PlayerColour.All) places[c.Index] = result.Played(c) ? result.Place(c) : PartyTally.NoPlace;
+        Report(places);
     }
 
     /// <summary>Whether <paramref name="scene"/> is the game the party is on and has no result for yet.</summary>

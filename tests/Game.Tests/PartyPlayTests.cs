@@ -1,0 +1,297 @@
+using CouchClash.Engine;
+using CouchClash.Engine.Testing;
+using CouchClash.Engine.UI;
+using CouchClash.Game.Party;
+using CouchClash.Game.Shell;
+
+namespace CouchClash.Game.Tests;
+
+/// <summary>Parties played headless from the menu: robots through every game to the champion, and the ways out.</summary>
+public class PartyPlayTests
+{
+    public static TheoryData<int, bool, int> Parties => new()
+    {
+        // length, shuffled, frames per second
+        { 4, false, 60 },
+        { 4, true, 30 },
+        { 8, true, 30 },
+        { 12, false, 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parties))]
+    public void Four_robots_play_a_whole_party_to_the_champion(int length, bool shuffled, int fps)
+    {
+        var ads = new RecordingAds();
+        var sim = PartySim.Menu(ads, seed: (ulong)(length * 10 + fps));
+        sim.FrameTime = 1f / fps;
+        var adsBefore = sim.Prefs.GetInt(PrefKeys.Ads, 0);
+        var run = PartySim.Start(sim, length, shuffled);
+        var played = new List<string>();
+        for (var g = 0; g < length; g++)
+        {
+            Assert.Equal(run.Order[g].Scene, sim.SceneName);
+            played.Add(sim.SceneName);
+            var result = PartySim.PlayToFinal(sim);
+            Assert.Equal(g + 1, run.Tally.Recorded);
+            foreach (var c in PlayerColour.All)
+            {
+                Assert.Equal(result.Played(c) ? result.Place(c) : 0, run.Tally.Place(g, c.Index));
+            }
+            Assert.Equal("Next", PartySim.Caption(sim, "ReplayButton"));
+            Assert.Equal("End party", PartySim.Caption(sim, "MenuButton"));
+            PartySim.Press(sim, "ReplayButton");
+            if (g < length - 1)
+            {
+                Assert.Equal(PartyRun.Standings, sim.SceneName);
+                var board = sim.Get<StandingsBoard>();
+                Assert.True(sim.RunUntil(() => board.Counted, 10f));
+                // Best first, each bar at its colour's total.
+                var rows = board.RowColours.ToArray().Where(c => c >= 0).ToArray();
+                Assert.Equal(4, rows.Length);
+                for (var r = 0; r < rows.Length; r++)
+                {
+                    Assert.Equal(run.Tally.Total(rows[r]), board.Shown(r));
+                    if (r > 0) Assert.True(run.Tally.Total(rows[r - 1]) >= run.Tally.Total(rows[r]));
+                }
+                Assert.Equal($"Game {g + 2} of {length}", sim.Get<Label>("GameOf").Text);
+                Assert.Equal(run.Order[g + 1].Title, sim.Get<Label>("NextName").Text);
+                PartySim.Press(sim, "NextButton");
+            }
+        }
+        Assert.Equal(PartyRun.Champion, sim.SceneName);
+        Assert.Equal(ChampionScene.Headline(run.Tally), sim.Get<Label>("ChampionText").Text);
+        if (!shuffled) Assert.Equal(Enumerable.Range(0, length).Select(i => MiniGame.All[i % 4].Scene), played);
+        // Nothing counted towards an advertisement between the games.
+        Assert.Equal(adsBefore, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+        Assert.Equal(0, ads.Count("show"));
+
+        PartySim.Press(sim, "MenuButton");
+        sim.Settle();
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+        Assert.Null(PartyRun.Current(sim.World));
+        Assert.Equal(adsBefore + 1, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+    }
+
+    public static TheoryData<string> WaysOut => new() { "final", "standings", "pause" };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void Ending_a_party_goes_to_the_menu_counts_once_and_the_next_party_starts_from_zero(string from)
+    {
+        var ads = new RecordingAds();
+        var sim = PartySim.Menu(ads, seed: 9);
+        sim.FrameTime = 1f / 30f;
+        var adsBefore = sim.Prefs.GetInt(PrefKeys.Ads, 0);
+        var first = PartySim.Start(sim, 4, shuffled: false);
+        if (from == "pause")
+        {
+            sim.Run(3f);
+            sim.World.Input.PushCommand("pause:Keyboard");
+            sim.Step();
+            var pause = sim.Get<PauseMenu>();
+            Assert.True(pause.Shown);
+            Assert.Equal("End party", PartySim.Caption(sim, "PauseMenu"));
+            PartySim.Press(sim, "PauseMenu");
+            Assert.True(pause.LeaveAsked);
+            Assert.Equal("End the party?", sim.Get<Label>("LeaveQuestion").Text);
+            // "No" is where focus lands, and it goes back to the card.
+            Assert.Equal("LeaveNo", sim.World.Ui.Focus.Focused?.Object.Name);
+            PartySim.Press(sim, "LeaveNo");
+            Assert.True(pause.Shown && !pause.LeaveAsked);
+            Assert.Equal(GameScenes.Boxing, sim.SceneName);
+            PartySim.Press(sim, "PauseMenu");
+            PartySim.Press(sim, "LeaveYes");
+        }
+        else
+        {
+            PartySim.PlayToFinal(sim);
+            if (from == "standings")
+            {
+                PartySim.Press(sim, "ReplayButton");
+                Assert.Equal(PartyRun.Standings, sim.SceneName);
+                PartySim.Press(sim, "EndPartyButton");
+            }
+            else
+            {
+                PartySim.Press(sim, "MenuButton");
+            }
+        }
+        sim.Settle();
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+        Assert.Null(PartyRun.Current(sim.World));
+        Assert.Equal(adsBefore + 1, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+
+        var second = PartySim.Start(sim, 4, shuffled: false);
+        Assert.NotSame(first, second);
+        Assert.Equal(0, second.Tally.Recorded);
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        for (var c = 0; c < 4; c++) Assert.Equal(0, second.Tally.Total(c));
+        Assert.Equal(adsBefore + 1, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+    }
+
+    [Fact]
+    public void Outside_a_party_the_final_buttons_and_pause_card_stay_as_they_were()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 4);
+        sim.FrameTime = 1f / 30f;
+        sim.Tap(sim.Find("BoxingButton"));
+        sim.Settle();
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.Step();
+        Assert.Equal("Menu", PartySim.Caption(sim, "PauseMenu"));
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.Step();
+        PartySim.PlayToFinal(sim);
+        Assert.Equal("Play again", PartySim.Caption(sim, "ReplayButton"));
+        Assert.Equal("Menu", PartySim.Caption(sim, "MenuButton"));
+        var ads = sim.Prefs.GetInt(PrefKeys.Ads, 0);
+        PartySim.Press(sim, "ReplayButton");
+        sim.Settle();
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        Assert.Equal(ads + 1, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+    }
+
+    [Fact]
+    public void New_party_counts_the_old_one_once_and_starts_the_same_kind_from_zero()
+    {
+        var ads = new RecordingAds { Ready = true };
+        var sim = PartySim.Menu(ads, seed: 21);
+        sim.Prefs.SetInt(PrefKeys.Ads, 2);
+        var run = PartySim.Start(sim, 4, shuffled: true);
+        // The party's games are played (their results told to the party as each verdict would).
+        for (var g = 0; g < 4; g++)
+        {
+            run.Report([1, 2, 3, 4]);
+            run.Next();
+            sim.Settle();
+            if (g < 3)
+            {
+                Assert.Equal(PartyRun.Standings, sim.SceneName);
+                run.Continue();
+                sim.Settle();
+                Assert.Equal(run.Order[g + 1].Scene, sim.SceneName);
+            }
+        }
+        Assert.Equal(PartyRun.Champion, sim.SceneName);
+        Assert.Equal("Red is the champion!", sim.Get<Label>("ChampionText").Text);
+        Assert.Equal(0, ads.Shown);
+        sim.Run(1.2f);
+        PartySim.Press(sim, "NewPartyButton");
+        sim.Settle();
+        // The third count shows the ready advertisement, and the new party is under way.
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(0, sim.Prefs.GetInt(PrefKeys.Ads, -1));
+        var next = PartyRun.Current(sim.World);
+        Assert.NotNull(next);
+        Assert.NotSame(run, next);
+        Assert.True(next!.Shuffled);
+        Assert.Equal(4, next.Length);
+        Assert.Equal(0, next.Tally.Recorded);
+        Assert.Equal(next.Order[0].Scene, sim.SceneName);
+    }
+
+    [Fact]
+    public void A_result_counts_once_and_only_from_the_game_the_party_is_on()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 5);
+        var run = PartySim.Start(sim, 4, shuffled: false);
+        Assert.Equal(GameScenes.Boxing, sim.SceneName);
+        MatchResult.Report(sim.World, MatchResult.ByScore(GameScenes.Darts, [true, true, true, true], [4, 3, 2, 1]));
+        Assert.Equal(0, run.Tally.Recorded);
+        MatchResult.Report(sim.World, MatchResult.ByScore(GameScenes.Boxing, [true, true, true, true], [1, 2, 3, 3]));
+        MatchResult.Report(sim.World, MatchResult.ByScore(GameScenes.Boxing, [true, true, true, true], [9, 0, 0, 0]));
+        Assert.Equal(1, run.Tally.Recorded);
+        Assert.Equal([4, 3, 1, 1], Enumerable.Range(0, 4).Select(c => run.Tally.Place(0, c)));
+        Assert.Equal([0, 1, 3, 3], Enumerable.Range(0, 4).Select(run.Tally.Total));
+    }
+
+    [Fact]
+    public void The_setup_card_opens_from_the_menu_takes_its_choices_and_closes_with_escape()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 3);
+        var setup = sim.Get<PartySetupCard>();
+        Assert.False(setup.Shown);
+        sim.Tap(sim.Find(PartySetupCard.TileName));
+        Assert.True(setup.Shown);
+        Assert.Equal("Red (robot), Blue (robot), Green (robot) and Yellow (robot) play", sim.Get<Label>("PartyPlayers").Text);
+        sim.Tap(sim.Find("PartyLength12"));
+        sim.Tap(sim.Find("PartyShuffled"));
+        Assert.Equal(12, setup.Length);
+        Assert.True(setup.Shuffled);
+        // Escape backs out of the card without asking to quit.
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.Step();
+        Assert.False(setup.Shown);
+        Assert.False(sim.Get<QuitPrompt>().Shown);
+        Assert.Null(PartyRun.Current(sim.World));
+        sim.Tap(sim.Find(PartySetupCard.TileName));
+        sim.Tap(sim.Find("PartyStart"));
+        sim.Settle();
+        var run = PartyRun.Current(sim.World);
+        Assert.NotNull(run);
+        Assert.Equal(12, run!.Length);
+        Assert.True(run.Shuffled);
+        Assert.Equal(run.Order[0].Scene, sim.SceneName);
+    }
+}
+
+internal static class PartySim
+{
+    /// <summary>The menu of a later launch, robots in every seat.</summary>
+    public static Simulation Menu(RecordingAds ads, ulong seed, int players = 4)
+    {
+        var prefs = ShellSim.Answered();
+        prefs.SetInt(PrefKeys.PlayerKolvo, players);
+        var sim = new Simulation(GameScenes.Create(), prefs, seed);
+        Advertising.AdService.Install(sim.World, ads);
+        RobotSeats.SetCount(sim.World, 4);
+        sim.Open(GameScenes.Menu);
+        sim.Step();
+        sim.Step();
+        return sim;
+    }
+
+    /// <summary>Starts a party through the menu's card.</summary>
+    public static PartyRun Start(Simulation sim, int length, bool shuffled)
+    {
+        sim.Tap(sim.Find(PartySetupCard.TileName));
+        sim.Tap(sim.Find("PartyLength" + length));
+        sim.Tap(sim.Find(shuffled ? "PartyShuffled" : "PartyInTurn"));
+        sim.Tap(sim.Find("PartyStart"));
+        sim.Settle();
+        return PartyRun.Current(sim.World) ?? throw new InvalidOperationException("no party started");
+    }
+
+    /// <summary>Plays the open game until its final buttons take presses; returns the result it reported.</summary>
+    public static MatchResult PlayToFinal(Simulation sim)
+    {
+        MatchResult? heard = null;
+        void Listen(MatchResult r) => heard = r;
+        MatchResult.Subscribe(sim.World, Listen);
+        try
+        {
+            var scene = sim.SceneName;
+            Assert.True(sim.RunUntil(() => heard != null, 120f), $"{scene} gave no verdict");
+            Assert.True(sim.RunUntil(() => Usable(sim, "ReplayButton"), 10f), $"{scene} showed no final buttons");
+            return heard!;
+        }
+        finally
+        {
+            MatchResult.Unsubscribe(sim.World, Listen);
+        }
+    }
+
+    public static bool Usable(Simulation sim, string name) =>
+        sim.World.Find(name) is { ActiveInHierarchy: true } o && o.Require<Button>().Usable;
+
+    /// <summary>Waits until the button takes presses, taps it and runs the frames of what it opens.</summary>
+    public static void Press(Simulation sim, string name)
+    {
+        Assert.True(sim.RunUntil(() => Usable(sim, name), 5f), $"{name} never took presses");
+        sim.Tap(sim.Find(name));
+        sim.Step();
+    }
+
+    public static string Caption(Simulation sim, string button) => sim.Find(button).Transform.Find("Caption")!.Object.Require<Label>().Text;
+}
