@@ -14,9 +14,10 @@ namespace CouchClash.Game.Party;
 /// </summary>
 public static class ChampionScene
 {
-    public static readonly Vector3 CameraPosition = new(-3.6f, 3.9f, SprintScene.PodiumZ - 11.5f);
-    public static readonly Vector3 CameraNear = new(-3.4f, 3.3f, SprintScene.PodiumZ - 9f);
-    public static readonly Vector3 CameraTarget = new(-3.9f, 1.5f, SprintScene.PodiumZ);
+    // Aimed left of the podium, so it stands right of the table.
+    public static readonly Vector3 CameraPosition = new(-3.4f, 4.4f, SprintScene.PodiumZ - 14.5f);
+    public static readonly Vector3 CameraNear = new(-3.4f, 3.6f, SprintScene.PodiumZ - 11.5f);
+    public static readonly Vector3 CameraTarget = new(-3.6f, 1.7f, SprintScene.PodiumZ);
 
     public static void Build(World world)
     {
@@ -142,8 +143,9 @@ public static class ChampionScene
         var t = panel.Transform;
         for (var c = 0; c < PartyTally.Colours; c++)
         {
+            var size = rowHeight * 0.85f;
             var x = 20f + nameWidth + column * (c + 0.5f);
-            var symbol = UiKit.Symbol(t, PlayerColour.All[c], UiKit.TopLeft, rowHeight * 0.85f, new Vector2(x, -20f - rowHeight * 0.5f));
+            var symbol = UiKit.Symbol(t, PlayerColour.All[c], UiKit.TopLeft, size, new Vector2(x - size / 2f, -20f - (rowHeight - size) / 2f));
             if (!tally.Played(c)) symbol.Colour = symbol.Colour.WithAlpha(0.35f);
         }
         for (var g = 0; g < games; g++)
@@ -156,7 +158,7 @@ public static class ChampionScene
             {
                 var place = tally.Place(g, c);
                 var cell = UiKit.Text(t, "TablePlace", StandingsScene.PlaceTexts[Math.Clamp(place, 0, 4)], text, UiKit.TopLeft,
-                    new Vector2(20f + nameWidth + column * (c + 0.5f), y), new Vector2(column, rowHeight), PartyArt.PlaceColour(place));
+                    new Vector2(20f + nameWidth + column * (c + 0.5f), y), new Vector2(column, rowHeight), PartyArt.PlaceColour(place), pivot: UiKit.Centre);
                 cell.OutlineWidth = Math.Max(3, text / 11f);
             }
         }
@@ -166,7 +168,7 @@ public static class ChampionScene
         for (var c = 0; c < PartyTally.Colours; c++)
         {
             var total = UiKit.Text(t, "TableTotal", tally.Played(c) ? NumberText.Int(tally.Total(c)) : "—", text * 1.1f, UiKit.TopLeft,
-                new Vector2(20f + nameWidth + column * (c + 0.5f), totalY), new Vector2(column, rowHeight), PlayerColour.All[c].Colour);
+                new Vector2(20f + nameWidth + column * (c + 0.5f), totalY), new Vector2(column, rowHeight), PlayerColour.All[c].Colour, pivot: UiKit.Centre);
             total.OutlineWidth = Math.Max(3, text / 10f);
         }
     }

@@ -43,7 +43,7 @@ public sealed class PartySetupCard : Behaviour
         card.Require<Image>().OutlineColour = PartyArt.Colour;
         card.Require<Image>().OutlineWidth = 8;
         var t = card.Transform;
-        var icon = UiKit.Group(t, "PartySetupIcon", UiKit.Top, new Vector2(130, 130), new Vector2(-300, -30), UiKit.Top).AddComponent<Image>();
+        var icon = UiKit.Group(t, "PartySetupIcon", UiKit.Top, new Vector2(130, 130), new Vector2(-240, -30), UiKit.Top).AddComponent<Image>();
         icon.Sprite = PartyArt.TrophyIcon;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
@@ -78,7 +78,7 @@ public sealed class PartySetupCard : Behaviour
     public static Button Tile(Transform row, PartySetupCard setup, Vector2 size, Vector2 position)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        var b = UiKit.Button(row, TileName, "Party", UiKit.Centre, size, position, PartyArt.Colour, setup.Open, textSize: 48).WithFocus();
+        var b = UiKit.Button(row, TileName, "Party", UiKit.Centre, size, position, PartyArt.Colour, setup.Open, textSize: 42).WithFocus();
         var img = b.Object.Require<Image>();
         img.CornerRadius = 48;
         img.OutlineWidth = 8;

@@ -65,8 +65,8 @@ public static class StandingsScene
         var t = chip.Transform;
         var place = UiKit.Text(t, "Place", "", 66, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(140, 100), PartyArt.Gold, TextAlign.Left, new Vector2(0, 0.5f));
         place.OutlineWidth = 7;
-        var symbol = UiKit.Symbol(t, PlayerColour.Red, new Vector2(0, 0.5f), 84, new Vector2(215, 0));
-        var name = UiKit.Text(t, "Name", "", 52, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(200, 80), UiKit.Paper, TextAlign.Left, new Vector2(0, 0.5f));
+        var symbol = UiKit.Symbol(t, PlayerColour.Red, new Vector2(0, 0.5f), 84, new Vector2(165, 0));
+        var name = UiKit.Text(t, "Name", "", 52, new Vector2(0, 0.5f), new Vector2(262, 0), new Vector2(200, 80), UiKit.Paper, TextAlign.Left, new Vector2(0, 0.5f));
         name.OutlineWidth = 6;
         var track = UiKit.Panel(t, "BarTrack", new Vector2(0, 0.5f), new Vector2(BarWidth, 56), new Vector2(460, 0), UiKit.Ink.WithAlpha(0.55f), new Vector2(0, 0.5f));
         track.Require<Image>().CornerRadius = 28;
@@ -107,7 +107,20 @@ public static class StandingsScene
         GameIcons.Halo(t, "NextIcon", UiKit.Top, 200, new Vector2(0, -175), UiKit.Top, next.Dark, 6, 0.92f, next.Icon);
         var name = UiKit.Text(t, "NextName", next.Title, 66, UiKit.Top, new Vector2(0, -385), new Vector2(580, 86), next.Colour, pivot: UiKit.Top);
         name.OutlineWidth = 7;
-        UiKit.Text(t, "NextRule", next.Pitch, 38, UiKit.Top, new Vector2(0, -480), new Vector2(580, 100), pivot: UiKit.Top);
+        UiKit.Text(t, "NextRule", TwoLines(next.Pitch), 38, UiKit.Top, new Vector2(0, -468), new Vector2(580, 110), pivot: UiKit.Top);
+    }
+
+    /// <summary>A long line broken at the space nearest its middle, so it fits the card.</summary>
+    public static string TwoLines(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length <= 24) return text;
+        var best = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ' ' && (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2))) best = i;
+        }
+        return best < 0 ? text : string.Concat(text.AsSpan(0, best), "\n", text.AsSpan(best + 1));
     }
 }
 

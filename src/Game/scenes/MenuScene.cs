@@ -78,7 +78,7 @@ public static class MenuScene
             var index = world.Scenes.IndexOf(game.Scene);
             var x = (i - (tiles - 1) / 2f) * pitch;
             var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(tileWidth, 430), new Vector2(x, 0),
-                game.Colour, () => nav.OpenScene(index), textSize: 48).WithFocus();
+                game.Colour, () => nav.OpenScene(index), textSize: 42).WithFocus();
             var img = b.Object.Require<Image>();
             img.CornerRadius = 48;
             img.OutlineWidth = 8;
