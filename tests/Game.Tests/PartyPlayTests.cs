@@ -131,6 +131,29 @@ public class PartyPlayTests
     }
 
     [Fact]
+    public void A_pad_pulled_in_a_party_game_pauses_it_and_a_robot_can_finish_it_for_the_party()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 12);
+        RobotSeats.SetCount(sim.World, 2);
+        sim.FrameTime = 1f / 30f;
+        var run = PartySim.Start(sim, 4, shuffled: false);
+        sim.Run(5f);
+        sim.World.Input.PushCommand("seat-lost:0");
+        sim.Step();
+        var pause = sim.Get<PauseMenu>();
+        Assert.True(pause.Shown);
+        Assert.True(pause.OffersRobot);
+        Assert.Equal("End party", PartySim.Caption(sim, "PauseMenu"));
+        PartySim.Press(sim, "PauseRobot");
+        Assert.False(pause.Shown);
+        var result = PartySim.PlayToFinal(sim);
+        Assert.True(result.Played(PlayerColour.Red));
+        Assert.Equal(1, run.Tally.Recorded);
+        Assert.Equal(result.Place(PlayerColour.Red), run.Tally.Place(0, 0));
+        Assert.Same(run, PartyRun.Current(sim.World));
+    }
+
+    [Fact]
     public void Outside_a_party_the_final_buttons_and_pause_card_stay_as_they_were()
     {
         var sim = PartySim.Menu(new RecordingAds(), seed: 4);
