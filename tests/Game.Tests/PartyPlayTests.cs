@@ -257,6 +257,62 @@ public class PartyPlayTests
         Assert.True(run.Shuffled);
         Assert.Equal(run.Order[0].Scene, sim.SceneName);
     }
+
+    [Fact]
+    public void A_seats_keys_reach_the_party_card_and_every_control_on_it()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 8);
+        var seat = sim.World.Input.Seats[1];
+        string? Focused() => sim.World.Ui.Focus.Focused?.Object.Name;
+        void Push(float x, float y)
+        {
+            seat.Direction = new System.Numerics.Vector2(x, y);
+            sim.Step();
+            seat.Direction = default;
+            sim.Step();
+        }
+        void Act()
+        {
+            seat.ActionPressed = true;
+            sim.Step();
+        }
+        sim.Run(FocusNavigator.ArmDelay);
+        for (var i = 0; i < 4; i++) Push(1, 0);
+        Assert.Equal(PartySetupCard.TileName, Focused());
+        Act();
+        sim.Step();
+        var setup = sim.Get<PartySetupCard>();
+        Assert.True(setup.Shown);
+        Assert.Equal("PartyStart", Focused());
+        sim.Run(FocusNavigator.ArmDelay);
+        Push(0, 1);
+        Assert.Equal("PartyInTurn", Focused());
+        Push(1, 0);
+        Assert.Equal("PartyShuffled", Focused());
+        Act();
+        Push(0, 1);
+        Assert.StartsWith("PartyLength", Focused());
+        for (var i = 0; i < 3 && Focused() != "PartyLength12"; i++) Push(1, 0);
+        Assert.Equal("PartyLength12", Focused());
+        Act();
+        Assert.Equal(12, setup.Length);
+        Push(-1, 0);
+        Act();
+        Assert.Equal(8, setup.Length);
+        Assert.True(setup.Shuffled);
+        Push(0, -1);
+        Push(0, -1);
+        Push(-1, 0);
+        Assert.Equal("PartyBack", Focused());
+        Push(1, 0);
+        Assert.Equal("PartyStart", Focused());
+        Act();
+        sim.Settle();
+        var run = PartyRun.Current(sim.World);
+        Assert.NotNull(run);
+        Assert.Equal(8, run!.Length);
+        Assert.True(run.Shuffled);
+    }
 }
 
 internal static class PartySim

@@ -59,9 +59,9 @@ public sealed class PartySetupCard : Behaviour
                 new Vector2(-110 + i * 230, -300), Idle, () => setup.SetLength(length), UiKit.Top, 64).WithFocus();
         }
         UiKit.Text(t, "OrderLabel", "Order", 56, UiKit.Top, new Vector2(-400, -440), new Vector2(300, 110), align: TextAlign.Right, pivot: UiKit.Top);
-        setup.InTurn = UiKit.Button(t, "PartyInTurn", "In turn", UiKit.Top, new Vector2(330, 110), new Vector2(-45, -440), Idle,
+        setup.InTurn = UiKit.Button(t, "PartyInTurn", "In turn", UiKit.Top, new Vector2(315, 110), new Vector2(-52.5f, -440), Idle,
             () => setup.SetShuffled(false), UiKit.Top, 52).WithFocus();
-        setup.Shuffle = UiKit.Button(t, "PartyShuffled", "Shuffled", UiKit.Top, new Vector2(330, 110), new Vector2(315, -440), Idle,
+        setup.Shuffle = UiKit.Button(t, "PartyShuffled", "Shuffled", UiKit.Top, new Vector2(315, 110), new Vector2(292.5f, -440), Idle,
             () => setup.SetShuffled(true), UiKit.Top, 52).WithFocus();
         setup.Players = UiKit.Text(t, "PartyPlayers", "", 34, UiKit.Top, new Vector2(0, -575), new Vector2(1180, 50), new Rgba(1, 1, 1, 0.8f), pivot: UiKit.Top);
 
