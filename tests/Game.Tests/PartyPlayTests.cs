@@ -9,21 +9,28 @@ namespace CouchClash.Game.Tests;
 /// <summary>Parties played headless from the menu: robots through every game to the champion, and the ways out.</summary>
 public class PartyPlayTests
 {
-    public static TheoryData<int, bool, int> Parties => new()
+    public static TheoryData<int, bool, int, int, bool> Parties => new()
     {
-        // length, shuffled, frames per second
-        { 4, false, 60 },
-        { 4, true, 30 },
-        { 8, true, 30 },
-        { 12, false, 60 },
+        // length, shuffled, frames per second, players, robots run the idle colours
+        { 4, false, 60, 4, false },
+        { 4, true, 30, 4, false },
+        { 8, true, 30, 4, false },
+        { 12, false, 60, 4, false },
+        // Green and Yellow sit out: idle colours stand still and score nothing...
+        { 4, true, 30, 2, false },
+        { 4, false, 60, 3, false },
+        // ...unless robots run them, where the sprint and painting keep them on the track.
+        { 4, false, 30, 2, true },
     };
 
     [Theory]
     [MemberData(nameof(Parties))]
-    public void Four_robots_play_a_whole_party_to_the_champion(int length, bool shuffled, int fps)
+    public void Robots_play_a_whole_party_to_the_champion(int length, bool shuffled, int fps, int players, bool idle)
     {
         var ads = new RecordingAds();
-        var sim = PartySim.Menu(ads, seed: (ulong)(length * 10 + fps));
+        var sim = PartySim.Menu(ads, seed: (ulong)(length * 10 + fps), players);
+        RobotSeats.StoreIdleRobots(sim.Prefs, idle);
+        var seen = new HashSet<int>();
         sim.FrameTime = 1f / fps;
         var adsBefore = sim.Prefs.GetInt(PrefKeys.Ads, 0);
         var run = PartySim.Start(sim, length, shuffled);
@@ -36,6 +43,9 @@ public class PartyPlayTests
             Assert.Equal(g + 1, run.Tally.Recorded);
             foreach (var c in PlayerColour.All)
             {
+                var keptOnTrack = idle && sim.SceneName is GameScenes.MonsterSprint or GameScenes.TilePainting;
+                Assert.Equal(ShellLook.Plays(c, players) || keptOnTrack, result.Played(c));
+                if (result.Played(c)) seen.Add(c.Index);
                 Assert.Equal(result.Played(c) ? result.Place(c) : 0, run.Tally.Place(g, c.Index));
             }
             Assert.Equal("Next", PartySim.Caption(sim, "ReplayButton"));
@@ -48,7 +58,7 @@ public class PartyPlayTests
                 Assert.True(sim.RunUntil(() => board.Counted, 10f));
                 // Best first, each bar at its colour's total.
                 var rows = board.RowColours.ToArray().Where(c => c >= 0).ToArray();
-                Assert.Equal(4, rows.Length);
+                Assert.Equal(seen.Order(), rows.Order());
                 for (var r = 0; r < rows.Length; r++)
                 {
                     Assert.Equal(run.Tally.Total(rows[r]), board.Shown(r));
@@ -317,14 +327,15 @@ public class PartyPlayTests
 
 internal static class PartySim
 {
-    /// <summary>The menu of a later launch, robots in every seat.</summary>
+    /// <summary>The menu of a later launch, a robot in every seat the player count plays, idle colours standing still.</summary>
     public static Simulation Menu(RecordingAds ads, ulong seed, int players = 4)
     {
         var prefs = ShellSim.Answered();
         prefs.SetInt(PrefKeys.PlayerKolvo, players);
+        prefs.SetInt(PrefKeys.RobotSeats, 0b1111);
+        prefs.SetInt(PrefKeys.RobotsIdle, 0);
         var sim = new Simulation(GameScenes.Create(), prefs, seed);
         Advertising.AdService.Install(sim.World, ads);
-        RobotSeats.SetCount(sim.World, 4);
         sim.Open(GameScenes.Menu);
         sim.Step();
         sim.Step();

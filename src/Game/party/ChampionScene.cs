@@ -129,7 +129,8 @@ public static class ChampionScene
     {
         var tally = run.Tally;
         var games = run.Length;
-        var rowHeight = MathF.Min(66f, 600f / (games + 2));
+        // Down to the bottom edge's hint: 12 games still read from the couch.
+        var rowHeight = MathF.Min(66f, 740f / (games + 2));
         var text = MathF.Min(44f, rowHeight * 0.72f);
         const float nameWidth = 300f;
         const float column = 118f;

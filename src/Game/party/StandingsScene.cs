@@ -200,6 +200,7 @@ public sealed class StandingsBoard : Behaviour
             r.ChipImage.OutlineColour = colour.Colour;
             r.BarImage.Colour = colour.Colour;
             r.Gained.Text = last >= 0 && tally.Place(last, c) == PartyTally.NoPlace ? "" : NumberText.Int("+", gained);
+            r.Gained.Colour = gained > 0 ? PartyArt.Gold : UiKit.Paper.WithAlpha(0.6f);
             r.Gained.Object.SetActive(false);
             ShowTotal(row);
         }
