@@ -50,12 +50,18 @@ public class PartyPlayTests
             }
             Assert.Equal("Next", PartySim.Caption(sim, "ReplayButton"));
             Assert.Equal("End party", PartySim.Caption(sim, "MenuButton"));
+            var sounds = sim.World.Audio.PlayedCount;
             PartySim.Press(sim, "ReplayButton");
             if (g < length - 1)
             {
                 Assert.Equal(PartyRun.Standings, sim.SceneName);
                 var board = sim.Get<StandingsBoard>();
                 Assert.True(sim.RunUntil(() => board.Counted, 10f));
+                // A sting as the points come in, then a tick per step of the count.
+                var clips = sim.SoundsSince(sounds).Select(p => p.Clip.Name).ToList();
+                var most = Enumerable.Range(0, 4).Max(c => run.Tally.PointsIn(g, c));
+                Assert.Equal(1, clips.Count(n => n == "party-sting"));
+                Assert.Equal(most, clips.Count(n => n == "party-tick"));
                 // Best first, each bar at its colour's total.
                 var rows = board.RowColours.ToArray().Where(c => c >= 0).ToArray();
                 Assert.Equal(seen.Order(), rows.Order());
@@ -70,6 +76,9 @@ public class PartyPlayTests
             }
         }
         Assert.Equal(PartyRun.Champion, sim.SceneName);
+        var before = sim.World.Audio.PlayedCount;
+        sim.Run(1f);
+        Assert.Contains(sim.SoundsSince(before), p => p.Clip.Name == "party-fanfare");
         Assert.Equal(ChampionScene.Headline(run.Tally), sim.Get<Label>("ChampionText").Text);
         if (!shuffled) Assert.Equal(Enumerable.Range(0, length).Select(i => MiniGame.All[i % 4].Scene), played);
         // Nothing counted towards an advertisement between the games.
