@@ -173,6 +173,28 @@ public class PartyPlayTests
     }
 
     [Fact]
+    public void Replay_from_the_pause_card_in_a_party_plays_the_same_game_again_without_counting()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 14);
+        sim.FrameTime = 1f / 30f;
+        var ads = sim.Prefs.GetInt(PrefKeys.Ads, 0);
+        var run = PartySim.Start(sim, 4, shuffled: true);
+        var scene = sim.SceneName;
+        var loads = sim.World.SceneLoads;
+        sim.Run(2f);
+        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.Step();
+        PartySim.Press(sim, "PauseReplay");
+        sim.Settle();
+        Assert.Equal(scene, sim.SceneName);
+        Assert.True(sim.World.SceneLoads > loads);
+        Assert.Equal(ads, sim.Prefs.GetInt(PrefKeys.Ads, 0));
+        Assert.Same(run, PartyRun.Current(sim.World));
+        PartySim.PlayToFinal(sim);
+        Assert.Equal(1, run.Tally.Recorded);
+    }
+
+    [Fact]
     public void Outside_a_party_the_final_buttons_and_pause_card_stay_as_they_were()
     {
         var sim = PartySim.Menu(new RecordingAds(), seed: 4);
