@@ -145,6 +145,7 @@ public sealed class StandingsBoard : Behaviour
     private readonly int[] _colour = [-1, -1, -1, -1];
     private readonly int[] _shown = new int[4];
     private readonly int[] _goal = new int[4];
+    private readonly float[] _width = new float[4];
     private float _scale;
 
     /// <summary>The colour on each row, top to bottom; -1 for a row not used.</summary>
@@ -202,7 +203,9 @@ public sealed class StandingsBoard : Behaviour
             r.Gained.Text = last >= 0 && tally.Place(last, c) == PartyTally.NoPlace ? "" : NumberText.Int("+", gained);
             r.Gained.Colour = gained > 0 ? PartyArt.Gold : UiKit.Paper.WithAlpha(0.6f);
             r.Gained.Object.SetActive(false);
+            _width[row] = BarWidthFor(row);
             ShowTotal(row);
+            PlaceBar(row);
         }
         StartSequence(nameof(CountUp));
     }
@@ -233,12 +236,29 @@ public sealed class StandingsBoard : Behaviour
         Counted = true;
     }
 
-    private void ShowTotal(int row)
+    protected override void OnFrame()
+    {
+        // Each bar grows smoothly toward the total it shows.
+        var k = 1f - MathF.Exp(-World.Time.DeltaTime * 14f);
+        for (var row = 0; row < Rows.Length; row++)
+        {
+            if (_colour[row] < 0) continue;
+            var goal = BarWidthFor(row);
+            if (MathF.Abs(goal - _width[row]) < 0.25f) continue;
+            _width[row] += (goal - _width[row]) * k;
+            PlaceBar(row);
+        }
+    }
+
+    private float BarWidthFor(int row) => 56f + _shown[row] * _scale;
+
+    private void ShowTotal(int row) => Rows[row].Total.Text = NumberText.Int(_shown[row]);
+
+    private void PlaceBar(int row)
     {
         var r = Rows[row];
-        var width = 56f + _shown[row] * _scale;
+        var width = _width[row];
         r.Bar.Size = new Vector2(width, r.Bar.Size.Y);
-        r.Total.Text = NumberText.Int(_shown[row]);
         r.Total.Object.Require<UiRect>().Position = new Vector2(460f + width + 18f, 0);
         r.Gained.Object.Require<UiRect>().Position = new Vector2(460f + width + 128f, 0);
     }
