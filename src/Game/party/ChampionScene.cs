@@ -24,8 +24,8 @@ public static class ChampionScene
         ArgumentNullException.ThrowIfNull(world);
         var run = PartyRun.Current(world) ?? PartyRun.Sample(world, 4, 4);
         var tally = run.Tally;
-        var nav = world.Create("SceneManager").AddComponent<SceneManagerScript>();
-        _ = nav;
+        // Navigation as every scene has it: the ad service's start, the pause overlay, the party's way back to the menu.
+        world.Create("SceneManager").AddComponent<SceneManagerScript>();
 
         var sun = world.Create("Sun");
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.45f, -1f, 0.35f), Vector3.UnitY);

@@ -23,7 +23,8 @@ public static class StandingsScene
         ArgumentNullException.ThrowIfNull(world);
         var run = PartyRun.Current(world) ?? PartyRun.Sample(world, 4, 1);
         ShellLook.Backdrop(world, PartyArt.Dark, Rgba.Hex("#e0627a"));
-        var nav = world.Create("SceneManager").AddComponent<SceneManagerScript>();
+        // Navigation as every scene has it: the ad service's start, the pause overlay, the party's way back to the menu.
+        world.Create("SceneManager").AddComponent<SceneManagerScript>();
         var canvas = UiKit.Canvas(world, "Canvas");
         var ct = canvas.Transform;
 
@@ -52,7 +53,6 @@ public static class StandingsScene
         UiKit.Button(buttons.Transform, "EndPartyButton", run.LeaveText, UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
             UiKit.Accent, run.Leave).WithFocus().AsFinalButton();
         UiKit.FocusHintLine(ct);
-        _ = nav;
     }
 
     private static StandingsRow BuildRow(Transform board, int row)
