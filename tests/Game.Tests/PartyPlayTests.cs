@@ -195,6 +195,24 @@ public class PartyPlayTests
     }
 
     [Fact]
+    public void A_game_opened_some_other_way_during_a_party_is_played_alone()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 17);
+        sim.FrameTime = 1f / 30f;
+        var run = PartySim.Start(sim, 4, shuffled: false);
+        // Say a house card opens darts over the party's boxing.
+        sim.World.LoadScene(GameScenes.Darts);
+        sim.Settle();
+        PartySim.PlayToFinal(sim);
+        Assert.Equal(0, run.Tally.Recorded);
+        Assert.Equal("Play again", PartySim.Caption(sim, "ReplayButton"));
+        PartySim.Press(sim, "MenuButton");
+        sim.Settle();
+        Assert.Equal(GameScenes.Menu, sim.SceneName);
+        Assert.Null(PartyRun.Current(sim.World));
+    }
+
+    [Fact]
     public void Outside_a_party_the_final_buttons_and_pause_card_stay_as_they_were()
     {
         var sim = PartySim.Menu(new RecordingAds(), seed: 4);

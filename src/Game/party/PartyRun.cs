@@ -55,7 +55,7 @@ public sealed class PartyRun : IMatchRoute
     public string LeaveQuestion => "End the party?";
 
     /// <summary>The party running in this world, or null.</summary>
-    public static PartyRun? Current(World world) => MatchRoute.Of(world) as PartyRun;
+    public static PartyRun? Current(World world) => MatchRoute.Current(world) as PartyRun;
 
     /// <summary>Starts a party from zero (any party before it is dropped) and opens its first game.</summary>
     public static PartyRun Start(World world, int length, bool shuffled)
@@ -74,7 +74,7 @@ public sealed class PartyRun : IMatchRoute
     public static void Clear(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (MatchRoute.Of(world) is not PartyRun run) return;
+        if (MatchRoute.Current(world) is not PartyRun run) return;
         MatchResult.Unsubscribe(world, run._listener);
         MatchRoute.Set(world, null);
     }
@@ -121,6 +121,13 @@ public sealed class PartyRun : IMatchRoute
 
     /// <summary>Whether <paramref name="scene"/> is the game the party is on and has no result for yet.</summary>
     public bool IsCurrentGame(string scene) => !Over && !_resultIn && string.Equals(Order[Tally.Recorded].Scene, scene, StringComparison.Ordinal);
+
+    public bool Covers(string scene)
+    {
+        if (IsSample) return false;
+        var game = _resultIn ? Tally.Recorded - 1 : Tally.Recorded;
+        return game >= 0 && game < Length && string.Equals(Order[game].Scene, scene, StringComparison.Ordinal);
+    }
 
     /// <summary>A game's final "Next": the standings, or after the last game the champion.</summary>
     public void Next()

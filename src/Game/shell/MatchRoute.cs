@@ -24,6 +24,9 @@ public interface IMatchRoute
 
     /// <summary>The pause card's replay: the same game again, as one step of the run.</summary>
     void Replay();
+
+    /// <summary>Whether the game in <paramref name="scene"/> is the run's own game now (a game opened some other way is not).</summary>
+    bool Covers(string scene);
 }
 
 /// <summary>The world's current route, if a run of games is on.</summary>
@@ -36,7 +39,15 @@ public static class MatchRoute
 
     private static readonly ConditionalWeakTable<World, Slot> Slots = new();
 
+    /// <summary>The route of the run the active scene belongs to, or null for a game played alone.</summary>
     public static IMatchRoute? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Slots.TryGetValue(world, out var s) && s.Route is { } r && r.Covers(world.ActiveSceneName) ? r : null;
+    }
+
+    /// <summary>The run on now, whatever scene is open.</summary>
+    public static IMatchRoute? Current(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return Slots.TryGetValue(world, out var s) ? s.Route : null;
