@@ -163,7 +163,8 @@ internal sealed class Host : IDisposable
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             // A timed screenshot needs only the last frames before it drawn; the game runs the same without the others.
-            if (shotPending && world.Time.UnscaledNow + ShotLeadIn < o.ScreenshotAt)
+            // A scene opened at the end of this step has not set itself up yet: the last picture stays one frame more.
+            if ((shotPending && world.Time.UnscaledNow + ShotLeadIn < o.ScreenshotAt) || world.SceneOpenedInLastStep)
             {
                 Raylib.PollInputEvents();
             }

@@ -337,3 +337,55 @@ public class BoxingPunchTests
         Assert.Equal(1, bx.BlueAnim.TriggerCount("Respawn"));
     }
 }
+
+public class BoxingFallTests
+{
+    private static Vector3 HeadOf(Simulation sim, PlayerColour colour)
+    {
+        foreach (var t in Descendants(sim.Bx().Boxer(colour).Transform))
+        {
+            if (t.Object.Name == "Head") return t.Position;
+        }
+        throw new InvalidOperationException("no head");
+    }
+
+    private static IEnumerable<Transform> Descendants(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    [Theory]
+    // Where the boxer stands (x, z) with its back to the ropes or a post, facing the middle.
+    [InlineData(4.55f, 4.55f)]
+    [InlineData(-4.55f, 4.55f)]
+    [InlineData(4.55f, 0f)]
+    [InlineData(0f, -4.55f)]
+    [InlineData(0f, 0f)]
+    public void A_boxer_knocked_down_against_the_ropes_falls_inside_the_ring(float x, float z)
+    {
+        var sim = BoxingSim.Open();
+        sim.UntilFight();
+        var bx = sim.Bx();
+        var facing = x == 0f && z == 0f ? 0f : MathF.Atan2(-x, -z) * 180f / MathF.PI;
+        sim.Place(PlayerColour.Red, x, z, facing);
+        sim.Step();
+        var feet = sim.Feet(PlayerColour.Red);
+        bx.RedAnim.SetTrigger("Die");
+        sim.Run(1f);
+        var head = HeadOf(sim, PlayerColour.Red);
+        Assert.InRange(MathF.Abs(head.X), 0f, BoxingScene.RopeLine - 0.2f);
+        Assert.InRange(MathF.Abs(head.Z), 0f, BoxingScene.RopeLine - 0.2f);
+        // Down on the floor, a body's length from its feet.
+        Assert.InRange(head.Y, BoxingScene.FloorHeight, BoxingScene.FloorHeight + 0.9f);
+        Assert.InRange(new Vector2(head.X - feet.X, head.Z - feet.Z).Length(), 1.2f, 2.2f);
+        if (x == 0f && z == 0f)
+        {
+            // In the open it tips over backwards: the head lies behind where it faced (+z at yaw 0).
+            Assert.True(head.Z < feet.Z - 1f);
+        }
+    }
+}

@@ -97,6 +97,50 @@ public class DartsFlightTests
         Assert.Empty(sim.Loose(colour));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dart_that_meets_the_board_and_a_stuck_dart_in_one_step_is_knocked_off(bool boardReportedFirst)
+    {
+        var (sim, kc) = Playing();
+        sim.PressAction(PlayerColour.Red);
+        sim.UntilLanded(PlayerColour.Red);
+        var stuck = Assert.Single(sim.Stuck());
+        var board = sim.Board();
+        if (!boardReportedFirst)
+        {
+            // A board collider made after the darts: contacts come out in the colliders' order, so the stuck
+            // dart's contact is now reported before the board's.
+            var old = board.Object.Require<CircleCollider2D>();
+            old.Enabled = false;
+            board.Object.AddComponent<CircleCollider2D>(c =>
+            {
+                c.Radius = old.Radius;
+                c.IsTrigger = true;
+            });
+        }
+        sim.PressAction(PlayerColour.Blue);
+        var dart = Assert.Single(sim.Loose(PlayerColour.Blue));
+        // Laid over the stuck dart, whose tip is in the board: the next step brings both contacts at once.
+        dart.Transform.Position = stuck.Transform.Position;
+        dart.Transform.Rotation = stuck.Transform.Rotation;
+        sim.StepPhysicsOnce();
+
+        Assert.True(kc.IsOver(PlayerColour.Blue));
+        Assert.Equal(0, kc.Score(PlayerColour.Blue));
+        Assert.False(kc.DartFin(PlayerColour.Blue.Index));
+        Assert.Same(kc.KnifeBase.Transform, dart.Transform.Parent);
+        Assert.Equal(15f, dart.Require<Body2D>().GravityScale);
+        Assert.True(sim.Log.Contains("Синий дротик попал в другой дротик"));
+        Assert.False(sim.Log.Contains("Синий дротик попал в цель"));
+        Assert.Equal(new[] { stuck }, sim.Stuck());
+        // It falls with its collider off for a second, gets it back and leaves by the floor volume.
+        Assert.False(dart.Require<BoxCollider2D>().Enabled);
+        sim.Run(1.05f);
+        Assert.True(dart.Removed || dart.Require<BoxCollider2D>().Enabled);
+        Assert.True(sim.RunUntil(() => dart.Removed, 1.5f));
+    }
+
     [Fact]
     public void Two_darts_that_meet_in_the_air_put_both_players_out()
     {
@@ -211,5 +255,55 @@ public class DartsSharedFlightTests
         Assert.Equal(3, kc.Players);
         Assert.True(sim.Log.Contains("Синий дротик попал в другой дротик"));
         Assert.False(kc.OverBoolRed);
+    }
+}
+
+public class DartsLooseDartTests
+{
+    /// <summary>Plays a four-robot match to its final buttons; returns the longest any dart stayed in the scene unstuck, in seconds.</summary>
+    internal static double LongestLoose(ulong seed)
+    {
+        var sim = DartsSim.Open(robots: 4, seed: seed);
+        var kc = sim.Kc();
+        var board = sim.Board().Transform;
+        var since = new Dictionary<SceneObject, double>();
+        var longest = 0.0;
+        while (!kc.ButtonWinObj.ActiveSelf && sim.World.Time.Now < 70)
+        {
+            sim.Step();
+            var now = sim.World.Time.Now;
+            foreach (var colour in PlayerColour.All)
+            {
+                foreach (var o in sim.Darts(colour))
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    // Stuck: on the board and not falling. Anything else in the scene is loose.
+                    var stuck = o.Transform.Parent == board && o.Require<Body2D>().GravityScale == 0f;
+                    if (stuck)
+                    {
+                        since.Remove(o);
+                        continue;
+                    }
+                    if (!since.TryGetValue(o, out var from)) since[o] = from = now;
+                    longest = Math.Max(longest, now - from);
+                }
+            }
+            // A dart that left starts afresh if its copy is shot again.
+            foreach (var o in since.Keys.ToList())
+            {
+                if (!o.Alive || !o.ActiveInHierarchy) since.Remove(o);
+            }
+        }
+        Assert.True(kc.ButtonWinObj.ActiveSelf);
+        return longest;
+    }
+
+    [Fact]
+    public void In_two_hundred_robot_matches_no_dart_stays_unstuck_for_more_than_three_seconds()
+    {
+        var worst = new double[200];
+        Parallel.For(0, worst.Length, i => worst[i] = LongestLoose((ulong)i + 1));
+        var bad = Enumerable.Range(0, worst.Length).Where(i => worst[i] > 3.0).Select(i => $"seed {i + 1}: {worst[i]:F2} s").ToList();
+        Assert.True(bad.Count == 0, string.Join(", ", bad));
     }
 }

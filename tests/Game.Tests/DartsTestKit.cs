@@ -97,6 +97,9 @@ internal static class DartsPlay
         return list;
     }
 
+    /// <summary>Steps one frame of one physics step's length: exactly one step runs, its contacts reported.</summary>
+    public static void StepPhysicsOnce(this Simulation sim) => sim.Step(GameTime.FixedStep);
+
     /// <summary>Runs until the colour's darts in flight have all stuck or fallen (or the time is up).</summary>
     public static void UntilLanded(this Simulation sim, PlayerColour colour, float maxSeconds = 1.5f)
     {

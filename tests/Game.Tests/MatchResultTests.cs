@@ -131,6 +131,7 @@ public class MatchResultTests
             Assert.Equal(plays, r.Played(colour));
             Assert.Equal(plays, r.Place(colour) > 0);
         }
+        AssertShown(sim, r);
         if (scene == GameScenes.MonsterSprint)
         {
             // Every place over the line is the finish place itself.
@@ -149,6 +150,40 @@ public class MatchResultTests
             {
                 if (r.Played(a) && r.Played(b) && r.Score(a) > r.Score(b)) Assert.True(r.Place(a) < r.Place(b));
             }
+        }
+    }
+
+    /// <summary>The final screen, once its buttons are up, shows every playing colour's result and no other.</summary>
+    private static void AssertShown(Simulation sim, MatchResult r)
+    {
+        var buttons = sim.World.All<Shell.FinalButtonGroup>()[0];
+        Assert.True(sim.RunUntil(() => buttons.Object.ActiveInHierarchy, 10f));
+        sim.Run(0.5f);
+        var playing = PlayerColour.All.Where(r.Played).OrderBy(r.Place).ToList();
+        switch (r.Scene)
+        {
+            case GameScenes.TilePainting:
+                var round = sim.Get<Round>();
+                Assert.Equal(new[] { round.ScoreRedtxt, round.ScoreBluetxt, round.ScoreGreentxt, round.ScoreYellowtxt }.Select(l => l.Text),
+                    PlayerColour.All.Select(c => r.Score(c).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                Assert.True(round.FinalScoreObj.ActiveInHierarchy);
+                break;
+            case GameScenes.MonsterSprint:
+                var board = sim.Get<SprintBoard>();
+                var rows = Enumerable.Range(0, 4).Where(i => board.Chips[i].Object.ActiveInHierarchy).ToList();
+                Assert.Equal(playing.Count, rows.Count);
+                Assert.Equal(playing.Select(c => c.Name), rows.Select(i => board.Names[i].Text));
+                Assert.Equal(playing.Select(c => ResultsBoard.PlaceTexts[r.Place(c)]), rows.Select(i => board.Places[i].Text));
+                break;
+            default:
+                var results = sim.Get<ResultsBoard>();
+                Assert.Same(r, results.Shown);
+                Assert.True(results.Panel.ActiveInHierarchy);
+                var chips = Enumerable.Range(0, 4).Where(i => results.Chips[i].Object.ActiveInHierarchy).ToList();
+                Assert.Equal(playing.Select(c => c.Symbol), chips.Select(i => PlayerColour.All.First(c => results.Symbols[i].Colour == c.Colour).Symbol));
+                Assert.Equal(playing.Select(c => r.Score(c).ToString(System.Globalization.CultureInfo.InvariantCulture)), chips.Select(i => results.Scores[i].Text));
+                Assert.Equal(playing.Select(c => ResultsBoard.PlaceTexts[r.Place(c)]), chips.Select(i => results.Places[i].Text));
+                break;
         }
     }
 

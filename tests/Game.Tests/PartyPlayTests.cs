@@ -129,10 +129,21 @@ public class PartyPlayTests
             {
                 PartySim.Press(sim, "ReplayButton");
                 Assert.Equal(PartyRun.Standings, sim.SceneName);
+                sim.Run(0.5f);
+                Assert.Equal("NextButton", sim.World.Ui.Focus.Focused?.Object.Name);
+                sim.World.Input.PushCommand("pause:Keyboard");
+                sim.Step();
+                Assert.Equal("EndPartyButton", sim.World.Ui.Focus.Focused?.Object.Name);
                 PartySim.Press(sim, "EndPartyButton");
             }
             else
             {
+                // Escape on the finished game pauses nothing and points at the way out.
+                sim.World.Input.PushCommand("pause:Keyboard");
+                sim.Step();
+                Assert.False(sim.Get<PauseMenu>().Shown);
+                Assert.Equal("MenuButton", sim.World.Ui.Focus.Focused?.Object.Name);
+                Assert.Equal("End party", PartySim.Caption(sim, "MenuButton"));
                 PartySim.Press(sim, "MenuButton");
             }
         }
@@ -210,6 +221,38 @@ public class PartyPlayTests
         sim.Settle();
         Assert.Equal(GameScenes.Menu, sim.SceneName);
         Assert.Null(PartyRun.Current(sim.World));
+    }
+
+    [Fact]
+    public void A_seat_mashing_on_the_standings_moves_on_only_once_it_rests()
+    {
+        var sim = PartySim.Menu(new RecordingAds(), seed: 19);
+        sim.FrameTime = 1f / 30f;
+        var run = PartySim.Start(sim, 4, shuffled: false);
+        run.Report([2, 1, 4, 3]);
+        run.Next();
+        sim.Settle();
+        Assert.Equal(PartyRun.Standings, sim.SceneName);
+        var red = sim.World.Input.Seats[PlayerColour.Red.Index];
+        var loads = sim.World.SceneLoads;
+        var next = sim.World.Time.Now;
+        var end = sim.World.Time.Now + FinalButtons.UsableAfter + 3.0;
+        while (sim.World.Time.Now < end)
+        {
+            if (sim.World.Time.Now >= next)
+            {
+                red.ActionPressed = true;
+                next += 0.15;
+            }
+            sim.Step();
+            Assert.Equal(loads, sim.World.SceneLoads);
+            Assert.False(sim.World.SceneChangePending);
+        }
+        sim.Run(FinalButtons.SeatQuietBefore + 0.1f);
+        red.ActionPressed = true;
+        sim.Step();
+        sim.Settle();
+        Assert.Equal(run.Order[1].Scene, sim.SceneName);
     }
 
     [Fact]

@@ -60,6 +60,27 @@ public class RobotSeatTests
     }
 
     [Theory]
+    [InlineData(GameScenes.MonsterSprint, null)]
+    [InlineData(GameScenes.TilePainting, null)]
+    [InlineData(GameScenes.MonsterSprint, 1)]
+    public void With_two_players_the_idle_colours_stand_still_unless_the_switch_is_on(string scene, int? stored)
+    {
+        var prefs = ShellSim.Answered();
+        prefs.SetInt(PrefKeys.PlayerKolvo, 2);
+        if (stored is { } v) prefs.SetInt(PrefKeys.RobotsIdle, v);
+        var sim = ShellSim.Create(prefs);
+        sim.Open(scene);
+        sim.Step();
+        var green = scene == GameScenes.MonsterSprint ? sim.Find("GreenRunner") : sim.Get<SpriteWorld.Game>().Player(PlayerColour.Green);
+        var yellow = scene == GameScenes.MonsterSprint ? sim.Find("YellowRunner") : sim.Get<SpriteWorld.Game>().Player(PlayerColour.Yellow);
+        var from = (green.Transform.Position, yellow.Transform.Position);
+        sim.Run(12f);
+        var moved = green.Transform.Position != from.Item1 || yellow.Transform.Position != from.Item2;
+        Assert.Equal(stored == 1, moved);
+        Assert.Equal(stored == 1, RobotSeats.Plays(sim.World, PlayerColour.Green));
+    }
+
+    [Theory]
     [InlineData(0, RobotSkill.Easy)]
     [InlineData(2, RobotSkill.Hard)]
     [InlineData(7, RobotSkill.Normal)]
@@ -112,8 +133,8 @@ public class RobotSeatTests
         sim.Tap(sim.Find("IdleRobots"));
         sim.Tap(sim.Find("RobotSkill"));
         sim.Step();
-        Assert.Equal(0, prefs.GetInt(PrefKeys.RobotsIdle, -1));
-        Assert.Equal("Robots run the idle colours: No", strip.IdleText.Text);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.RobotsIdle, -1));
+        Assert.Equal("Robots run the idle colours: Yes", strip.IdleText.Text);
         Assert.Equal((int)RobotSkill.Hard, prefs.GetInt(PrefKeys.RobotSkill, -1));
         Assert.Equal("Robots: Hard", strip.SkillText.Text);
 

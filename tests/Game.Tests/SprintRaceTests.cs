@@ -207,7 +207,8 @@ public class SprintRaceTests
             sim.Log.Lines.Where(l => l.Contains("топ 3", StringComparison.Ordinal)));
         var board = sim.Get<SprintBoard>();
         Assert.Equal(new[] { 0, 1, 2, 3 }, board.Order.ToArray());
-        Assert.Equal(new[] { "1st", "2nd", "—", "—" }, board.Places.Select(p => p.Text));
+        // Four players: Green and Yellow never ran, so they share the next place, the same distance from the line.
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "3rd" }, board.Places.Select(p => p.Text));
         Assert.Equal(new[] { "Red", "Blue", "Green", "Yellow" }, board.Names.Select(n => n.Text));
         sim.Run(12f);
         Assert.Equal(1, msm.FinishesStarted);
@@ -234,6 +235,36 @@ public class SprintRaceTests
         Assert.Equal(1, msm.FinishesStarted);
         var board = sim.Get<SprintBoard>();
         Assert.Equal(new[] { 2, 0, 3, 1 }, board.Order.ToArray());
-        Assert.Equal(new[] { "1st", "2nd", "3rd", "—" }, board.Places.Select(p => p.Text));
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "4th" }, board.Places.Select(p => p.Text));
+    }
+}
+
+public class SprintCameraTests
+{
+    [Fact]
+    public void The_race_camera_keeps_a_persons_runner_in_view_while_robots_run_away()
+    {
+        // Red and Blue are people who never tap; Green and Yellow are robots.
+        var sim = SprintSim.Open(robots: 2, seed: 4);
+        sim.UntilGo();
+        var camera = sim.Find("RaceCamera").Transform;
+        var fov = sim.Find("RaceCamera").Require<CouchClash.Engine.Render.Camera3D>().FieldOfView;
+        var robotsAhead = false;
+        for (var i = 0; i < 16; i++)
+        {
+            sim.Run(0.5f);
+            robotsAhead |= sim.Find("GreenRunner").Transform.Position.Z < -RaceCamera.MaxSpread - 2f;
+            foreach (var colour in new[] { PlayerColour.Red, PlayerColour.Blue })
+            {
+                var to = sim.Find(colour.Name + "Runner").Transform.Position + new System.Numerics.Vector3(0, 1f, 0) - camera.Position;
+                // Up and down against the view's own axes: within half the vertical field of view.
+                var up = System.Numerics.Vector3.Dot(to, camera.Up);
+                var ahead = System.Numerics.Vector3.Dot(to, camera.Forward);
+                Assert.True(ahead > 0f);
+                var angle = MathF.Atan2(MathF.Abs(up), ahead) * 180f / MathF.PI;
+                Assert.InRange(angle, 0f, fov / 2f);
+            }
+        }
+        Assert.True(robotsAhead);
     }
 }

@@ -155,16 +155,19 @@ public class SprintRobotTests
     }
 
     [Theory]
-    // The speed bleeds away faster at low frame rates; easy robots still reach the line, so the race ends.
+    // Robots tap at their skill's rates only; on a slow machine they still reach the line.
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
     [InlineData(1f / 20f)]
-    public void Easy_robots_finish_the_race_even_on_a_slow_machine(float frameTime)
+    public void Normal_robots_finish_the_race_at_any_frame_rate(float frameTime)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.RobotSkill, (int)RobotSkill.Easy);
+        prefs.SetInt(PrefKeys.RobotSkill, (int)RobotSkill.Normal);
         var sim = SprintSim.Open(robots: 4, seed: 3, frameTime: frameTime, prefs: prefs);
         var msm = sim.Msm();
         Assert.True(sim.RunUntil(() => msm.FinalButton.ActiveSelf, 120f), $"no finish at {1f / frameTime:F0} frames a second");
+        // The finish came from three runners over the line, not from the clock that ends a stalled race.
+        Assert.False(sim.Get<FinishClock>().Fired);
+        Assert.Equal(3, new[] { 0, 1, 2, 3 }.Count(i => sim.Finish().Place(i) > 0));
     }
 }

@@ -45,7 +45,7 @@ public class SprintRunnerTests
         Assert.True(blue.Runs());
         Assert.False(blue.Walks());
 
-        // The next decay step takes 15 x the frame time, not a share of the speed.
+        // The next decay step takes a fixed 0.25, not a share of the speed.
         Assert.True(sim.RunUntil(() => blue.speedMove > -2.79f, 0.25f));
         Assert.Equal(-2.8f + 15f / 60f, blue.speedMove, 4);
         Assert.True(blue.Runs());
@@ -53,10 +53,30 @@ public class SprintRunnerTests
 
     public static TheoryData<float, float[]> Decays => new()
     {
-        // frame time, the speeds seen after each decay step from -1.05
+        // frame time, the speeds seen after each decay step from -1.05: the same steps at every frame rate
         { 1f / 60f, [-0.8f, -0.55f, -0.3f, -0.05f, 0f] },
-        { 1f / 30f, [-0.55f, -0.05f, 0f] },
+        { 1f / 30f, [-0.8f, -0.55f, -0.3f, -0.05f, 0f] },
+        { 1f / 144f, [-0.8f, -0.55f, -0.3f, -0.05f, 0f] },
     };
+
+    [Fact]
+    public void The_taps_a_second_that_hold_speed_are_the_same_at_every_frame_rate()
+    {
+        var needed = new List<double>();
+        foreach (var fps in new[] { 30f, 60f, 144f })
+        {
+            var sim = SprintSim.Open(frameTime: 1f / fps);
+            var red = sim.Runner(PlayerColour.Red);
+            red.speedMove = -10f;
+            var start = sim.World.Time.Now;
+            sim.Run(5f);
+            var lostPerSecond = (red.speedMove + 10f) / (sim.World.Time.Now - start);
+            // Each tap gives back 0.35.
+            needed.Add(lostPerSecond / 0.35);
+        }
+        Assert.InRange(needed[0], 3.3, 3.9);
+        foreach (var n in needed) Assert.InRange(n / needed[1], 0.95, 1.05);
+    }
 
     [Theory]
     [MemberData(nameof(Decays))]

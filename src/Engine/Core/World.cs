@@ -408,6 +408,13 @@ public sealed class World
 
     public bool SceneChangePending => _pendingScene >= 0;
 
+    /// <summary>
+    /// The last step ended by opening a scene: its objects have not run yet (their first run comes with the
+    /// next step), so a picture of it would show the scene as built rather than as its objects set it up.
+    /// The desktop skips drawing such a frame.
+    /// </summary>
+    public bool SceneOpenedInLastStep { get; private set; }
+
     /// <summary>Replaces the current scene now; used at start-up and at the end of a frame.</summary>
     public void OpenSceneNow(int index)
     {
@@ -483,6 +490,7 @@ public sealed class World
         Time.DeltaTime = sceneDt;
         Time.Now += sceneDt;
 
+        SceneOpenedInLastStep = false;
         RunFirstRuns(paused);
 
         Input.BeginFrame();
@@ -527,6 +535,7 @@ public sealed class World
             var next = _pendingScene;
             _pendingScene = -1;
             OpenSceneNow(next);
+            SceneOpenedInLastStep = true;
         }
 
         // Everything the frame wrote reaches the store's file as one replace.

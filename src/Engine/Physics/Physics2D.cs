@@ -51,6 +51,22 @@ public sealed class Physics2D
         return false;
     }
 
+    /// <summary>
+    /// True when <paramref name="collider"/> touches a collider whose object is tagged other than
+    /// <paramref name="tag"/>, as of the step whose contacts are being reported (or the last step): lets a
+    /// handler see what else the same step brought.
+    /// </summary>
+    public bool TouchesOtherThan(Collider2D collider, string tag)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        foreach (var c in _previous)
+        {
+            var other = c.A == collider ? c.B : c.B == collider ? c.A : null;
+            if (other != null && !string.Equals(other.Object.Tag, tag, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
     private struct Shape
     {
         public Collider2D Collider;

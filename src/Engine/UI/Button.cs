@@ -41,6 +41,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// </summary>
     public float UsableAfter { get; set; }
 
+    /// <summary>
+    /// Unscaled seconds a seat must have pressed nothing before its action press clicks this button; 0 for
+    /// no wait. A seat still mashing its action (the sprint's taps, punches) never clicks it; focus moves
+    /// are not held back.
+    /// </summary>
+    public float SeatQuietBefore { get; set; }
+
     /// <summary>The button takes presses now (see <see cref="UsableAfter"/>).</summary>
     public bool Usable
     {

@@ -17,7 +17,9 @@ namespace CouchClash.Engine.UI;
 /// with none that way focus stays.</item>
 /// <item>On a focused slider, left and right step its value instead (see <see cref="Slider.StepBy"/>),
 /// repeating while held; up and down still move focus.</item>
-/// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.</item>
+/// <item>A seat's action press clicks the focused button once armed; one click a frame. It does nothing to a slider.
+/// A button with <see cref="Button.SeatQuietBefore"/> takes it only from a seat whose previous action press
+/// is at least that long ago; every press counts, wherever it went (a joystick, a tap button).</item>
 /// </list>
 /// A seat whose keys drive a joystick on screen is left to that joystick.
 /// </summary>
@@ -46,6 +48,8 @@ public sealed class FocusNavigator
     // The side (-1 or 1) each seat holds on the focused slider, 0 for none, and when it steps next.
     private readonly int[] _sliding = new int[InputState.SeatCount];
     private readonly double[] _nextStep = new double[InputState.SeatCount];
+    // Unscaled time of each seat's last action press, wherever it went.
+    private readonly double[] _lastAction = [double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity];
     private double _armedAt;
 
     internal FocusNavigator(World world) => _world = world;
@@ -86,6 +90,13 @@ public sealed class FocusNavigator
         for (var s = 0; s < seats.Length; s++)
         {
             var seat = seats[s];
+            var quietFor = double.PositiveInfinity;
+            if (seat.ActionPressed)
+            {
+                var now = _world.Time.UnscaledNow;
+                quietFor = now - _lastAction[s];
+                _lastAction[s] = now;
+            }
             var len = seat.Direction.Length();
             var push = !_pushed[s] && len >= PushAt;
             if (len >= PushAt) _pushed[s] = true;
@@ -97,7 +108,7 @@ public sealed class FocusNavigator
             }
             if (Focused is Slider slider && Slide(s, slider, seat.Direction, push)) continue;
             if (push) Move(seat.Direction);
-            if (seat.ActionPressed && !clicked && Armed && Focused is Button button)
+            if (seat.ActionPressed && !clicked && Armed && Focused is Button button && quietFor + 1e-9 >= button.SeatQuietBefore)
             {
                 clicked = true;
                 button.Click();
@@ -139,6 +150,15 @@ public sealed class FocusNavigator
         var before = slider.Value;
         slider.StepBy(side);
         if (!slider.Value.Equals(before)) _world.Ui.Feedback?.Stepped(slider);
+    }
+
+    /// <summary>Moves focus to a candidate of this frame (false when it is none); arming is not restarted.</summary>
+    public bool FocusOn(Behaviour control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (!_candidates.Contains(control)) return false;
+        SetFocus(control);
+        return true;
     }
 
     private void SetFocus(Behaviour? next)

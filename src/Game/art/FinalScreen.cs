@@ -32,15 +32,8 @@ public sealed record FinalScreen(Label WinText, Animator WinTextAnim, SceneObjec
         winAnim.Look = new VerdictLook(win.Object.Require<UiRect>());
         win.Object.SetActive(false);
 
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, buttonsY), UiKit.Bottom);
-        FinalButtons.AddPair(buttons.Transform, nav);
-        // Over light floors too: a heavier outline than the screens' other small texts.
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var buttonAnim = buttons.AddComponent<Animator>();
-        buttonAnim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        return new FinalScreen(win, winAnim, buttons, buttonAnim);
+        var buttons = FinalButtons.Build(canvas, nav, buttonsY);
+        return new FinalScreen(win, winAnim, buttons.Object, buttons.Anim);
     }
 
     /// <summary>Shows the verdict text and starts its drop-in ("Move").</summary>
@@ -107,18 +100,5 @@ internal sealed class VerdictLook(UiRect rect) : AnimationLook
         var s = 0.3f + 0.7f * Ease.OutBack(_in);
         rect.Transform.LocalScale = new Vector3(s, s, 1f);
         rect.Position = _home + new Vector2(0, 700f * (1f - Ease.OutCubic(_in)) + 120f * Ease.OutCubic(_up));
-    }
-}
-
-/// <summary>The final buttons slide up from below the screen.</summary>
-internal sealed class ButtonsLook(UiRect rect) : AnimationLook
-{
-    private readonly Vector2 _home = rect.Position;
-    private float _in;
-
-    public override void Tick(Animator animator, float deltaTime)
-    {
-        if (animator.GetBool("Move")) _in = Math.Min(1f, _in + deltaTime / 0.45f);
-        rect.Position = _home - new Vector2(0, 600f * (1f - Ease.OutBack(_in)));
     }
 }

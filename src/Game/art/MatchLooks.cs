@@ -21,6 +21,8 @@ public sealed record MatchClock(SceneObject Panel, Animator PanelAnim, Label Sec
         seconds.Object.SetActive(false);
         var panelAnim = panel.AddComponent<Animator>();
         panelAnim.Look = new TimerPanelLook(panel.Require<UiRect>(), seconds);
+        // Its look sizes it from its first frame on; until then it is nothing, not a full-size empty box.
+        panel.Transform.LocalScale = Vector3.Zero;
         panel.SetActive(false);
         return new MatchClock(panel, panelAnim, seconds, textAnim);
     }
@@ -79,7 +81,7 @@ internal sealed class CountdownLook(Label text) : AnimationLook
     }
 }
 
-/// <summary>The timer panel: pops in, pulses on every tick, rises out of view when the match closes.</summary>
+/// <summary>The timer panel: pops in with the seconds, pulses on every tick, rises out of view when the match closes.</summary>
 internal sealed class TimerPanelLook(UiRect panel, Label seconds) : AnimationLook
 {
     private readonly Vector2 _home = panel.Position;
@@ -90,6 +92,13 @@ internal sealed class TimerPanelLook(UiRect panel, Label seconds) : AnimationLoo
 
     public override void Tick(Animator animator, float deltaTime)
     {
+        // The box pops in with its first value: shown before the seconds are, it waits for them rather than stand empty.
+        if (!seconds.Object.ActiveSelf)
+        {
+            _in = 0f;
+            panel.Transform.LocalScale = Vector3.Zero;
+            return;
+        }
         _in = Math.Min(1f, _in + deltaTime / 0.35f);
         if (!ReferenceEquals(seconds.Text, _shown))
         {

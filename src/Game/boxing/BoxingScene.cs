@@ -45,8 +45,10 @@ public static class BoxingScene
 
     public static readonly Vector3 CameraPosition = new(0, 15.2f, 14.6f);
     public static readonly Vector3 CameraTarget = new(0, FloorHeight - 0.4f, 0.9f);
-    public static readonly Vector3 CameraNearPosition = new(0, 9.6f, 9.4f);
-    public static readonly Vector3 CameraNearTarget = new(0, FloorHeight + 0.4f, 0.2f);
+    // At the end the camera draws back, so the whole ring stands in the band between the verdict above and the
+    // results below and neither covers a boxer.
+    public static readonly Vector3 CameraNearPosition = new(0, 21f, 23f);
+    public static readonly Vector3 CameraNearTarget = new(0, FloorHeight, 5f);
 
     public static void Build(World world)
     {
@@ -72,8 +74,11 @@ public static class BoxingScene
         BuildCountdown(ct, bx);
         var sticks = BuildJoysticks(ct, bx);
         BuildTimer(ct, bx);
-        BuildScores(ct, bx);
+        var scores = BuildScores(ct, bx);
         BuildVerdict(ct, bx, nav);
+        // Over the ring, clear of the verdict above and the buttons below; the camera's close-up would put the
+        // ropes across the score row at the bottom.
+        ResultsBoard.Build(ct, "Knock-outs", new Vector2(0, -150)).Replaces = scores;
         UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
             UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
 
@@ -301,6 +306,13 @@ public static class BoxingScene
         bx.StartAnim = anim;
         bx.StartText = text;
         bx.StartTextObj = text.Object;
+        var rule = MatchRule.Add(panel.Transform, "Boxing", "Knock the others down! Most knock-outs in 45 seconds wins.",
+            PlayerColour.Red.Colour, titleY: 330, ruleY: 228);
+        panel.AddComponent<HideWhenHidden>(h =>
+        {
+            h.Target = rule;
+            h.While = text.Object;
+        });
     }
 
     private static JoystickControl[] BuildJoysticks(Transform canvas, BoxingController bx)
@@ -339,7 +351,7 @@ public static class BoxingScene
         bx.TimerTxt = clock.Seconds;
     }
 
-    private static void BuildScores(Transform canvas, BoxingController bx)
+    private static SceneObject BuildScores(Transform canvas, BoxingController bx)
     {
         var row = UiKit.Group(canvas, "Scores", UiKit.Bottom, new Vector2(4 * 205, 90), new Vector2(0, 110), UiKit.Centre);
         var board = row.AddComponent<BoxingScoreboard>();
@@ -359,11 +371,13 @@ public static class BoxingScene
             board.Chips[colour.Index] = chip;
             board.Numbers[colour.Index] = number;
         }
+        return row;
     }
 
     private static void BuildVerdict(Transform canvas, BoxingController bx, SceneManagerScript nav)
     {
-        var end = FinalScreen.Build(canvas, nav, textY: 40, buttonsY: 190);
+        // The verdict rises to the top, over the crowd; the results and buttons stand at the bottom.
+        var end = FinalScreen.Build(canvas, nav, textY: 300, buttonsY: 60);
         bx.FinalWinText = end.WinText;
         bx.TextWinObj = end.WinText.Object;
         bx.FinalWinTextAnim = end.WinTextAnim;

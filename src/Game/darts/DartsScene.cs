@@ -189,12 +189,20 @@ public static class DartsScene
 
     private static void BuildTimer(Transform canvas, KnifeController kc)
     {
+        // Darts has no spoken countdown: its rule shows through the intro, until the clock starts.
+        var rule = MatchRule.Add(canvas, "Darts", "Hit the board to score. Hit a dart and you are OUT!", PlayerColour.Yellow.Colour,
+            titleY: 410, ruleY: 315);
         var clock = MatchClock.Build(canvas, "45");
         kc.TimerPanelObj = clock.Panel;
         kc.TimerPanel = clock.PanelAnim;
         kc.TimerTextObj = clock.Seconds.Object;
         kc.TimerAnim = clock.SecondsAnim;
         kc.TimerTxt = clock.Seconds;
+        canvas.Object.AddComponent<HideWhenShown>(h =>
+        {
+            h.Target = rule;
+            h.Until = clock.Seconds.Object;
+        });
     }
 
     internal sealed record SeatControls(SceneObject Button, DartsSeatLook Look);
@@ -290,5 +298,7 @@ public static class DartsScene
         kc.FinalWinTextAnim = end.WinTextAnim;
         kc.ButtonWinObj = end.Buttons;
         kc.FinalButtonAnim = end.ButtonsAnim;
+        // The chips leave with the button panel at the closing: the points stay on the final screen here.
+        ResultsBoard.Build(canvas, "Points", new Vector2(0, -30));
     }
 }

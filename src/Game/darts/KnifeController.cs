@@ -163,6 +163,16 @@ public sealed class KnifeController : Behaviour, IStepSequence
     internal void SetOver(int colour) => _over[colour] = true;
 
     /// <summary>The board's point for a dart of that colour that entered it; none for a colour that is out.</summary>
+    /// <summary>
+    /// Whether a dart touches anything besides the board in the step being reported: then it is knocked
+    /// off rather than stuck, so it neither scores nor stays on the board while it falls.
+    /// </summary>
+    internal static bool StruckElse(SceneObject dart)
+    {
+        var box = dart.GetComponent<CouchClash.Engine.Physics.Collider2D>();
+        return box != null && dart.World.Physics2D.TouchesOtherThan(box, "DartsTable");
+    }
+
     internal void Scored(int colour)
     {
         if (!_over[colour]) _score[colour]++;

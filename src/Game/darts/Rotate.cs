@@ -87,7 +87,8 @@ public sealed class Rotate : Behaviour
         foreach (var colour in PlayerColour.All)
         {
             if (!string.Equals(tag, colour.PlayerTag, StringComparison.Ordinal)) continue;
-            kc.Scored(colour.Index);
+            // A dart that meets a stuck dart in the same step is knocked off, whichever contact comes first.
+            if (!KnifeController.StruckElse(other.Object)) kc.Scored(colour.Index);
             return;
         }
     }

@@ -41,7 +41,7 @@ public abstract class transformKnifeColour : Behaviour, IStepSequence
     {
         var kc = KnifeController.Of(World);
         if (kc == null || Object.Tag != CouchClash.Game.PlayerColour.All[Colour].PlayerTag || kc.Over(Colour)) return;
-        if (other.Object.Tag == "DartsTable")
+        if (other.Object.Tag == "DartsTable" && !KnifeController.StruckElse(Object))
         {
             Transform.SetParent(other.Transform, keepWorld: true);
             Transform.SetAsFirstSibling();

@@ -51,7 +51,7 @@ public sealed class transformKnife : Behaviour
         for (var i = 0; i < 4; i++)
         {
             if (Object.Tag != PlayerColour.All[i].PlayerTag || kc.Over(i)) continue;
-            if (other.Object.Tag == "DartsTable")
+            if (other.Object.Tag == "DartsTable" && !KnifeController.StruckElse(Object))
             {
                 Transform.SetParent(other.Transform, keepWorld: true);
                 Transform.SetAsFirstSibling();

@@ -67,8 +67,9 @@ public static class ChampionScene
         var buttons = UiKit.Group(ct, "ChampionButtons", UiKit.BottomRight, new Vector2(960, 160), new Vector2(-40, 60), UiKit.BottomRight);
         UiKit.Button(buttons.Transform, "NewPartyButton", "New party", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
             PlayerColour.Green.Colour, () => run.NewParty()).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
+        var menu = UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
             UiKit.Accent, run.Leave).WithFocus().AsFinalButton();
+        buttons.AddComponent<EscapeToLeave>().Leave = menu;
         UiKit.FocusHintLine(ct);
 
         var fanfare = world.Create("Fanfare").AddComponent<ChampionFanfare>();

@@ -50,8 +50,9 @@ public static class StandingsScene
         var buttons = UiKit.Group(ct, "StandingsButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 70), UiKit.Bottom);
         UiKit.Button(buttons.Transform, "NextButton", run.Over ? "Champion" : "Next", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
             PlayerColour.Green.Colour, run.Continue).WithFocus(asDefault: true).AsFinalButton();
-        UiKit.Button(buttons.Transform, "EndPartyButton", run.LeaveText, UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
+        var leave = UiKit.Button(buttons.Transform, "EndPartyButton", run.LeaveText, UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
             UiKit.Accent, run.Leave).WithFocus().AsFinalButton();
+        buttons.AddComponent<EscapeToLeave>().Leave = leave;
         UiKit.FocusHintLine(ct);
     }
 
@@ -261,5 +262,16 @@ public sealed class StandingsBoard : Behaviour
         r.Bar.Size = new Vector2(width, r.Bar.Size.Y);
         r.Total.Object.Require<UiRect>().Position = new Vector2(460f + width + 18f, 0);
         r.Gained.Object.Require<UiRect>().Position = new Vector2(460f + width + 128f, 0);
+    }
+}
+
+/// <summary>Escape (or a pad's Start) between a party's games points at the way out, as it does on a finished game.</summary>
+public sealed class EscapeToLeave : Behaviour
+{
+    public Button Leave = null!;
+
+    protected override void OnFrame()
+    {
+        if (World.Input.HasCommand("pause:")) World.Ui.Focus.FocusOn(Leave);
     }
 }

@@ -71,6 +71,8 @@ public sealed class PauseMenu : Behaviour
             {
                 if (LeaveAsked) _leaveCard.SetActive(false);
                 else if (Shown) Resume();
+                // A finished match has nothing to pause: Escape only points at the way out.
+                else if (CanPause && FinalButtons.Shown(World) is { } final) final.Escape();
                 else if (CanPause) Pause("Paused by " + Clean(c.AsSpan(PausePrefix.Length)));
             }
         }

@@ -47,7 +47,7 @@ public static class PrefKeys
 
     /// <summary>Integer: 1 when robots run the colours a game keeps although nobody plays them (the sprint, tile painting).</summary>
     public const string RobotsIdle = "cc.RobotsIdle";
-    public const int RobotsIdleDefault = 1;
+    public const int RobotsIdleDefault = 0;
 
     /// <summary>Integer: every robot's skill, 0 Easy, 1 Normal, 2 Hard.</summary>
     public const string RobotSkill = "cc.RobotSkill";

@@ -16,7 +16,8 @@ public sealed class Controller : Behaviour
     private const float Tap = 0.35f;
     private const float RunBelow = -2.5f;
     private const double WalkBelow = -0.1;
-    private const float DecayPerFrameSecond = 15f;
+    // 15 times a 60 Hz frame: the same bleed on every machine, rather than one that doubles at 30 frames a second.
+    private const float Decay = 15f / 60f;
 
     /// <summary>World units a second along z; negative runs forward, toward the finish.</summary>
     public float speedMove;
@@ -59,14 +60,13 @@ public sealed class Controller : Behaviour
         ch_Controller.Move(moveVector * World.Time.DeltaTime);
     }
 
-    /// <summary>Every 0.2 s the speed moves toward 0 by 15 times that frame's length: a fixed step, not a share.</summary>
+    /// <summary>Every 0.2 s the speed moves toward 0 by a fixed 0.25: a fixed step, not a share, at any frame rate.</summary>
     private IEnumerator<Wait> TimerGame()
     {
         while (true)
         {
             yield return Wait.ForSeconds(0.2f);
-            var step = DecayPerFrameSecond * World.Time.DeltaTime;
-            speedMove = speedMove < 0f ? MathF.Min(speedMove + step, 0f) : MathF.Max(speedMove - step, 0f);
+            speedMove = speedMove < 0f ? MathF.Min(speedMove + Decay, 0f) : MathF.Max(speedMove - Decay, 0f);
         }
     }
 }

@@ -15,9 +15,6 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
     private static readonly (float Slowest, float Fastest)[] Rates = [(5f, 6.8f), (5.8f, 8.4f), (7.2f, 9.4f)];
     private static readonly float[] Breath = [0.06f, 0.03f, 0.015f];
 
-    /// <summary>Slower than this (toward the finish) counts as stalled.</summary>
-    public const float StalledSpeed = -1f;
-
     public PlayerColour Colour = PlayerColour.Red;
     public MosnterSptintManager MSM = null!;
     public RobotSkill Skill = RobotSkill.Normal;
@@ -25,8 +22,6 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
     private float _rate;
     private float _next = -1f;
     private bool _pending;
-    private float _tapping;
-    private Controller? _runner;
 
     /// <summary>Presses this robot has made.</summary>
     public int Presses { get; private set; }
@@ -43,7 +38,6 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
         World.Input.Seats[Colour.Index].Driver = this;
         var (slowest, fastest) = RateRange(Skill);
         _rate = slowest + (fastest - slowest) * World.Random.Value();
-        _runner = Object.GetComponent<Controller>();
     }
 
     /// <summary>The tapping rates, taps a second, that robots of a skill draw their own from.</summary>
@@ -65,13 +59,9 @@ public sealed class SprintRobot : Behaviour, ISeatDriver
             return;
         }
         _next -= dt;
-        _tapping += dt;
         if (_next > 0f) return;
         _pending = true;
         var gap = 1f / _rate * (0.7f + 0.6f * World.Random.Value());
-        // A runner that has all but stopped well into the race gets frantic tapping, as people do: the speed
-        // bleeds away faster on a slow machine, and a race whose runners never reach the line never ends.
-        if (_tapping > 1.5f && _runner != null && _runner.speedMove > StalledSpeed) gap /= 1.8f;
         // Now and then a breath, as people do.
         if (World.Random.Value() < Breath[(int)Skill]) gap += 0.25f + 0.3f * World.Random.Value();
         // After a long frame it presses on the next one, not several times over.

@@ -166,6 +166,7 @@ public static class SprintScene
         race.AddComponent<RaceCamera>(c =>
         {
             c.Runners = runners;
+            c.Kept = People(world);
             c.StopAtZ = FinishZ - 2f;
         });
         msm.MainCameraObj = race;
@@ -186,6 +187,18 @@ public static class SprintScene
         confetti.Camera = final;
         confetti.Build(new Vector3(0, 0, PodiumZ));
         world.Create("ConfettiWatcher").AddComponent<Confetti.Watcher>().Confetti = confetti;
+    }
+
+    /// <summary>Per colour: a person plays it (the player count seats it and no robot does).</summary>
+    private static bool[] People(World world)
+    {
+        var players = world.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
+        var people = new bool[4];
+        foreach (var colour in PlayerColour.All)
+        {
+            people[colour.Index] = ShellLook.Plays(colour, players) && !RobotSeats.Plays(world, colour);
+        }
+        return people;
     }
 
     private static void Sky(Camera3D camera)
@@ -359,6 +372,9 @@ public static class SprintScene
         text.Shadow = new Vector2(0, 14);
         var anim = panel.AddComponent<Animator>();
         anim.Look = new CountdownLook(text);
+        // Hidden with the countdown panel at "GO!" plus 0.95 s.
+        MatchRule.Add(panel.Transform, "Monster Sprint", "Tap your button as fast as you can! First over the line wins.",
+            PlayerColour.Blue.Colour, titleY: 370, ruleY: 272);
         msm.PanelStartText = panel;
         msm.StartAnim = anim;
         msm.StartText = text;
@@ -450,7 +466,7 @@ public static class SprintScene
 
     private static void BuildBoard(Transform canvas, MosnterSptintManager msm, TriggerFinish trig)
     {
-        var board = UiKit.Panel(canvas, "FinalDoska", new Vector2(0, 0.5f), new Vector2(520, 600), new Vector2(60, 60), pivot: new Vector2(0, 0.5f));
+        var board = UiKit.Panel(canvas, "FinalDoska", new Vector2(0, 0.5f), new Vector2(520, 600), new Vector2(60, 110), pivot: new Vector2(0, 0.5f));
         var img = board.Require<Image>();
         img.OutlineColour = UiKit.Paper.WithAlpha(0.9f);
         img.OutlineWidth = 6;
@@ -485,14 +501,8 @@ public static class SprintScene
 
     private static void BuildFinalButtons(Transform canvas, MosnterSptintManager msm, SceneManagerScript nav)
     {
-        var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, 110), UiKit.Bottom);
-        FinalButtons.AddPair(buttons.Transform, nav);
-        UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
-            UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
-        var anim = buttons.AddComponent<Animator>();
-        anim.Look = new ButtonsLook(buttons.Require<UiRect>());
-        buttons.SetActive(false);
-        msm.FinalButton = buttons;
-        msm.FinaButtonAnim = anim;
+        var buttons = FinalButtons.Build(canvas, nav, 110);
+        msm.FinalButton = buttons.Object;
+        msm.FinaButtonAnim = buttons.Anim;
     }
 }

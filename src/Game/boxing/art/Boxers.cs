@@ -116,6 +116,10 @@ public sealed class BoxerLook : CharacterLook
     private float _fall;
     private float _rise = RiseTime;
     private float _spin;
+    private Vector3 _fallAxis = -Vector3.UnitX;
+
+    /// <summary>How far from its feet a fallen boxer's head lies.</summary>
+    public const float FallLength = 1.9f;
 
     public BoxerLook(CharacterRig rig, Transform[] stars) : base(rig)
     {
@@ -133,6 +137,7 @@ public sealed class BoxerLook : CharacterLook
         {
             _down = true;
             _fall = 0f;
+            _fallAxis = FallAxis();
         }
         if (animator.ConsumeTrigger("Respawn"))
         {
@@ -168,7 +173,7 @@ public sealed class BoxerLook : CharacterLook
             // Tip over backwards from the feet, legs straight, arms flung out.
             var k = Ease.OutCubic(_fall / FallTime);
             var bounce = _fall < FallTime + 0.25f && _fall > FallTime ? MathF.Sin((_fall - FallTime) / 0.25f * MathF.PI) * 0.12f : 0f;
-            r.Rig.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f * k + bounce);
+            r.Rig.LocalRotation = Quaternion.CreateFromAxisAngle(_fallAxis, 1.45f * k - bounce);
             r.Rig.LocalPosition = r.RigRest + new Vector3(0, 0.18f * k, 0);
             r.LegL.LocalRotation = Quaternion.Identity;
             r.LegR.LocalRotation = Quaternion.Identity;
@@ -192,6 +197,28 @@ public sealed class BoxerLook : CharacterLook
                 r.Rig.LocalScale = Vector3.One;
             }
         }
+    }
+
+    /// <summary>
+    /// The axis, in the boxer's own space, it tips over about: backwards, unless that would lay it across the
+    /// ropes (knocked down against them or in a corner), when it falls toward the middle of the ring instead.
+    /// </summary>
+    private Vector3 FallAxis()
+    {
+        var root = Rig.Root;
+        var feet = root.Position;
+        var back = -root.Forward;
+        back = new Vector3(back.X, 0f, back.Z);
+        if (back.LengthSquared() < 1e-6f) back = -Vector3.UnitZ;
+        back = Vector3.Normalize(back);
+        const float inside = BoxingScene.RopeLine - 0.35f;
+        var lands = feet + back * FallLength;
+        var world = MathF.Abs(lands.X) <= inside && MathF.Abs(lands.Z) <= inside ? back : Vector3.Normalize(new Vector3(-feet.X, 0f, -feet.Z) + 1e-4f * back);
+        var local = Vector3.Transform(world, Quaternion.Inverse(root.Rotation));
+        local = new Vector3(local.X, 0f, local.Z);
+        local = local.LengthSquared() < 1e-6f ? -Vector3.UnitZ : Vector3.Normalize(local);
+        // Tipping toward d turns the body about (d.z, 0, -d.x): backwards (-z) is about -x.
+        return new Vector3(local.Z, 0f, -local.X);
     }
 
     /// <summary>The stars circle over where the head lies, in the boxer's own space.</summary>

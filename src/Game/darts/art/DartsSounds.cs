@@ -34,12 +34,15 @@ public static class DartsSounds
             (Synth.Tone(Waveform.Sine, kickHz * 2.2f, kickHz, 0.12f, 0.6f, attack: 0.001f, release: 0.1f), 0f),
             (Synth.Tone(Waveform.Triangle, 900f, 500f, 0.05f, 0.12f, release: 0.04f), 0.005f)));
 
-    /// <summary>Out of the match: a metallic clank falling into a low buzz.</summary>
+    /// <summary>
+    /// Out of the match: a metallic clank falling into a buzz. The buzz starts in the middle of the range, where
+    /// it carries over the board's rumble; a low one alone was lost under the other sounds.
+    /// </summary>
     private static AudioClip Out() =>
         Synth.Clip("put-out", Synth.Mix(
-            (Synth.Tone(Waveform.Square, 1560f, 1480f, 0.08f, 0.16f, release: 0.06f), 0f),
-            (Synth.Tone(Waveform.Square, 2210f, 2100f, 0.06f, 0.1f, release: 0.05f), 0f),
-            (Synth.LowPass(Synth.Tone(Waveform.Saw, 220f, 70f, 0.55f, 0.35f, attack: 0.01f, release: 0.3f), 1400f), 0.07f)));
+            (Synth.Tone(Waveform.Square, 1560f, 1480f, 0.1f, 0.3f, release: 0.07f), 0f),
+            (Synth.Tone(Waveform.Square, 2210f, 2100f, 0.08f, 0.18f, release: 0.06f), 0f),
+            (Synth.LowPass(Synth.Tone(Waveform.Saw, 440f, 110f, 0.55f, 0.55f, attack: 0.01f, release: 0.3f), 2200f), 0.07f)));
 
     /// <summary>The board swings in: a rising whoosh landing on a wooden thud.</summary>
     private static AudioClip BoardIn()

@@ -6,9 +6,11 @@ using MosnterSptint;
 namespace CouchClash.Game;
 
 /// <summary>
-/// The final board: one row per runner, the placed ones first by place ("1st", "2nd", "3rd"), then those
-/// without a place ("—"), each with its colour, symbol and name. Pops in when shown; rows are rewritten
-/// only when the places change.
+/// The final board: one row per runner that played, best first as the race's result ranks them (the
+/// runners over the line by place, then the others by how far they had left to run), each with its place,
+/// colour, symbol and name; a runner without a finish place has a dimmed row. Before the result (and in
+/// tests that set places by hand) it ranks the finish places alone. Pops in when shown; rows are
+/// rewritten only when the places change.
 /// </summary>
 public sealed class SprintBoard : Behaviour
 {
@@ -25,6 +27,7 @@ public sealed class SprintBoard : Behaviour
     private readonly int[] _shown = [-1, -1, -1, -1];
     private double _lastTick = double.NegativeInfinity;
     private float _in;
+    private MatchResult? _result;
 
     /// <summary>The colour index shown in each row, top to bottom.</summary>
     public ReadOnlySpan<int> Order => _order;
@@ -38,7 +41,8 @@ public sealed class SprintBoard : Behaviour
         var s = 0.4f + 0.6f * Ease.OutBack(_in);
         Rect.Transform.LocalScale = new Vector3(s, s, 1f);
 
-        var changed = false;
+        var changed = TrigFin.Result != _result;
+        _result = TrigFin.Result;
         for (var i = 0; i < 4; i++)
         {
             var p = TrigFin.Place(i);
@@ -68,7 +72,10 @@ public sealed class SprintBoard : Behaviour
             var colour = PlayerColour.All[_order[row]];
             var place = _shown[colour.Index];
             var placed = place is >= 1 and <= 3;
-            Places[row].Text = placed ? PlaceTexts[place] : PlaceTexts[0];
+            // Colours nobody played have no row.
+            Chips[row].Object.SetActive(_result == null || _result.Played(colour));
+            var ranked = _result?.Place(colour) ?? 0;
+            Places[row].Text = placed ? PlaceTexts[place] : ranked > 0 ? ResultsBoard.PlaceTexts[ranked] : PlaceTexts[0];
             Places[row].Colour = place switch
             {
                 1 => Gold,
@@ -86,6 +93,8 @@ public sealed class SprintBoard : Behaviour
 
     private int Rank(int colour)
     {
+        var c = PlayerColour.All[colour];
+        if (_result != null) return _result.Played(c) ? _result.Place(c) : 5;
         var p = _shown[colour];
         return p is >= 1 and <= 3 ? p : 4;
     }
