@@ -108,7 +108,7 @@ public static class StandingsScene
         GameIcons.Halo(t, "NextIcon", UiKit.Top, 200, new Vector2(0, -175), UiKit.Top, next.Dark, 6, 0.92f, next.Icon);
         var name = UiKit.Text(t, "NextName", next.Title, 66, UiKit.Top, new Vector2(0, -385), new Vector2(580, 86), next.Colour, pivot: UiKit.Top);
         name.OutlineWidth = 7;
-        UiKit.Text(t, "NextRule", TwoLines(next.Pitch), 38, UiKit.Top, new Vector2(0, -468), new Vector2(580, 110), pivot: UiKit.Top);
+        UiKit.Text(t, "NextRule", TwoLines(next.Rule), 34, UiKit.Top, new Vector2(0, -468), new Vector2(580, 110), pivot: UiKit.Top);
     }
 
     /// <summary>A long line broken at the space nearest its middle, so it fits the card.</summary>

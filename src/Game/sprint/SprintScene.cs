@@ -373,7 +373,7 @@ public static class SprintScene
         var anim = panel.AddComponent<Animator>();
         anim.Look = new CountdownLook(text);
         // Hidden with the countdown panel at "GO!" plus 0.95 s.
-        MatchRule.Add(panel.Transform, "Monster Sprint", "Tap your button as fast as you can! First over the line wins.",
+        MatchRule.Add(panel.Transform, "Monster Sprint", MiniGame.MonsterSprint.Rule,
             PlayerColour.Blue.Colour, titleY: 370, ruleY: 272);
         msm.PanelStartText = panel;
         msm.StartAnim = anim;
