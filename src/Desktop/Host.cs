@@ -51,6 +51,7 @@ internal sealed class Host : IDisposable
     private FilePreferenceStore? _prefs;
     private bool _windowOpen;
     private MultisamplingPolicy.Decision _multisampling;
+    private Task<FontCache.Glyphs>? _font;
 
     private Host(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
     {
@@ -130,6 +131,8 @@ internal sealed class Host : IDisposable
     {
         // A benchmark plays from fresh settings and leaves the player's own alone.
         IPreferenceStore prefs = _options.Bench != null ? new MemoryPreferenceStore() : _prefs = OpenPrefs();
+        // The font's glyphs are rasterised while the window opens.
+        _font = FontCache.Prepare();
         if (!OpenWindow(prefs)) return ExitNoDisplay;
         var world = BuildWorld(prefs);
         if (_options.Bench is { } benchSeconds) return RunBench(world, benchSeconds);
@@ -213,6 +216,7 @@ internal sealed class Host : IDisposable
             var shapes = _renderer!.Shapes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"3D in the last frame: {shapes.DrawCalls} mesh draw calls, {shapes.StaticShapes} shapes in the static mesh, {shapes.DynamicVertices} vertices placed that frame"));
+            Console.WriteLine($"Sent to the GPU in the last frame: {_renderer.Figures}");
         }
         return exit;
     }
@@ -232,14 +236,18 @@ internal sealed class Host : IDisposable
         var o = _options;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
-        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, MultisamplingPolicy.ProbeRenderer);
+        var memory = RendererMemory.ForThisSystem();
+        _multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
         _log.Write(_multisampling.Renderer is { } r ? $"Multisampling {_multisampling}: {r}" : $"Multisampling {_multisampling}");
+        if (memory.Remembered) _log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
         if (!OpenGameWindow(o.Width, o.Height, _multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
+        if (_multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
+            _log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -279,7 +287,7 @@ internal sealed class Host : IDisposable
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) _screen.SetFullscreen(true);
 
-        _renderer = new Renderer(_log);
+        _renderer = new Renderer(_log, _font);
         _sound = new SoundOutput(_log);
         _input = new DesktopInput(_log);
         var world = new World(platform, _scenes);
@@ -323,6 +331,7 @@ internal sealed class Host : IDisposable
         var start = wall.Elapsed;
         var last = start;
         long frames = 0;
+        DrawFigures drawn = default;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((wall.Elapsed - start).TotalSeconds < seconds || frames < minFrames)
         {
@@ -340,10 +349,11 @@ internal sealed class Host : IDisposable
             Raylib.BeginDrawing();
             _renderer!.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
+            drawn.Add(_renderer.Figures);
             frames++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames);
+        row = new RenderBench.Row("", null, frames, (wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn);
         return true;
     }
 

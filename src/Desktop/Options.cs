@@ -105,7 +105,7 @@ internal sealed class CommandLine
 
     private readonly Option<bool> _stats = new("--stats")
     {
-        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, and the frames that allocated most",
+        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, the frames that allocated most, and the last frame's vertices, triangles and draw calls",
     };
 
     private readonly Option<int?> _robots = new("--robots")
@@ -132,7 +132,7 @@ internal sealed class CommandLine
 
     private readonly Option<double?> _bench = new("--bench")
     {
-        Description = "Draw each scene (robots in every seat) uncapped for this long, print frames per second beside a bare window, then quit",
+        Description = "Draw each scene (robots in every seat) uncapped for this long, print frames per second beside a bare window and vertices, triangles and draw calls per frame, then quit",
         HelpName = "SECONDS",
     };
 

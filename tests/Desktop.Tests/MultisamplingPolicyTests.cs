@@ -44,3 +44,66 @@ public sealed class MultisamplingPolicyTests
         Assert.Equal(m.Groups[2].Value == "software", m.Groups[1].Value == "off");
     }
 }
+
+public sealed class RendererMemoryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("renderer-memory").FullName;
+
+    private string FilePath => Path.Combine(_dir, "sub", "renderer.txt");
+
+    private RendererMemory On(string display, string? gallium = null) =>
+        new(FilePath, n => n switch { "DISPLAY" => display, "GALLIUM_DRIVER" => gallium, _ => null });
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_probe_runs_once_per_display_and_driver_setting_and_again_after_the_driver_changed()
+    {
+        var probes = 0;
+        string? Probe(string answer)
+        {
+            probes++;
+            return answer;
+        }
+
+        Assert.Equal("llvmpipe", On(":1").Probe(() => Probe("llvmpipe")));
+        var again = On(":1");
+        Assert.Equal("llvmpipe", again.Probe(() => Probe("never asked")));
+        Assert.True(again.Remembered);
+        Assert.Equal(1, probes);
+
+        // Another display, or the same one with the driver forced, is asked anew; the first is still known.
+        Assert.Equal("Radeon", On(":2").Probe(() => Probe("Radeon")));
+        Assert.Equal("softpipe", On(":1", "softpipe").Probe(() => Probe("softpipe")));
+        Assert.Equal(3, probes);
+        Assert.Equal("llvmpipe", On(":1").Probe(() => Probe("never asked")));
+
+        // The window got another renderer than remembered (a new driver): the next start follows it.
+        Assert.False(On(":1").Confirm("llvmpipe", "llvmpipe"));
+        Assert.True(On(":1").Confirm("llvmpipe", "Mesa Intel(R) UHD Graphics 620"));
+        Assert.Equal("Mesa Intel(R) UHD Graphics 620", On(":1").Probe(() => Probe("never asked")));
+        Assert.Equal(3, probes);
+    }
+
+    [Fact]
+    public void A_damaged_file_or_a_probe_without_answer_is_not_remembered()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "no tab here\n\tno key\nDISPLAY=:1\t\n");
+        var probes = 0;
+        var m = On(":1");
+        Assert.Null(m.Probe(() =>
+        {
+            probes++;
+            return null;
+        }));
+        Assert.False(m.Remembered);
+        Assert.Equal("llvmpipe", On(":1").Probe(() =>
+        {
+            probes++;
+            return "llvmpipe";
+        }));
+        Assert.Equal(2, probes);
+        Assert.True(On(":1").Probe(() => "never asked") == "llvmpipe");
+    }
+}

@@ -11,7 +11,8 @@ public sealed class RenderBenchTests
     public void Each_scene_is_put_against_the_bare_window_measured_beside_it()
     {
         var bench = new RenderBench();
-        bench.Add(new RenderBench.Row("Boxing", "Boxing", 300, 10, 12.5, 80));
+        bench.Add(new RenderBench.Row("Boxing", "Boxing", 300, 10, 12.5, 80,
+            new DrawFigures { Vertices = 300 * 4500L, StillVertices = 300 * 4000L, Triangles = 300 * 3000L, DrawCalls = 300 * 7L }));
         bench.Add(new RenderBench.Row("Loading", "GDPR", 50, 5, 0, 40));
         bench.Add(new RenderBench.Row("Menu", "Menu", 50, 5, 0));
 
@@ -20,7 +21,8 @@ public sealed class RenderBenchTests
         Assert.True(double.IsNaN(bench.Rows[2].Ratio));
         var text = bench.Format("1280x720");
         Assert.StartsWith("Render benchmark: 1280x720", text, StringComparison.Ordinal);
-        Assert.Matches(@"\nBoxing +30\.0 +80\.0 +0\.375 +12\.5\r?\n", text);
+        Assert.Matches(@"\nBoxing +30\.0 +80\.0 +0\.375 +12\.5 +4500 +4000 +3000 +7\.0\r?\n", text);
+        Assert.Matches(@"\nMenu +10\.0 +NaN +NaN +0\.0 +0 +0 +0 +0\.0\r?\n", text);
         Assert.Contains("Loading (went on to GDPR)", text, StringComparison.Ordinal);
     }
 
@@ -29,12 +31,16 @@ public sealed class RenderBenchTests
     {
         var r = GameProcess.Run(["--bench", "0.1", "--size", "480x270"], timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, r.Err);
-        var rows = Regex.Matches(r.Out, @"^(\S.*?) +(\d+\.\d) +(\d+\.\d) +(\d+\.\d{3}) +(\d+\.\d)\r?$", RegexOptions.Multiline);
+        var rows = Regex.Matches(r.Out, @"^(\S.*?) +(\d+\.\d) +(\d+\.\d) +(\d+\.\d{3}) +(\d+\.\d) +(\d+) +(\d+) +(\d+) +(\d+\.\d)\r?$", RegexOptions.Multiline);
         Assert.Equal(GameScenes.Create().Names, rows.Select(m => m.Groups[1].Value.Split(" (went on", 2)[0]));
         Assert.All(rows, m =>
         {
             Assert.True(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 0, m.Value);
             Assert.True(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 0, m.Value);
+            // Every scene draws something, and the still part is a part of what is drawn.
+            Assert.True(long.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture) > 0, m.Value);
+            Assert.True(long.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture) <= long.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture), m.Value);
+            Assert.True(double.Parse(m.Groups[9].Value, CultureInfo.InvariantCulture) >= 1, m.Value);
         });
         Assert.Matches(@"Render benchmark: 480x270, 0\.1 s per scene, multisampling (on \(4x\)|off) \(.+\), renderer "".+""", r.Out);
     }

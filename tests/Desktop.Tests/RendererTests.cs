@@ -110,7 +110,7 @@ public sealed class RendererTests
     }
 
     [WindowFact]
-    public void Labels_drawn_from_the_cache_look_as_drawn_letter_by_letter_and_animated_ones_stay_direct()
+    public void Labels_drawn_from_the_cache_look_as_drawn_letter_by_letter_and_growing_ones_too()
     {
         Label? growing = null;
         var sim = new Simulation(new SceneList().Add("labels", w =>
@@ -130,52 +130,66 @@ public sealed class RendererTests
         try
         {
             using var renderer = new Renderer(sim.Log);
-            // A label's first frame is drawn directly; from its second on, from the cache.
+            renderer.LabelsFromAtlas = false;
             var direct = Shot(renderer, sim.World);
             Assert.Equal(0, renderer.CachedLabels);
-            for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
+            // From the cache from a label's first frame on.
+            renderer.LabelsFromAtlas = true;
             var cached = Shot(renderer, sim.World);
             Assert.Equal(4, renderer.CachedLabels);
-            try
-            {
-                long sum = 0;
-                var far = 0;
-                var lit = 0;
-                for (var y = 0; y < 360; y++)
-                {
-                    for (var x = 0; x < 640; x++)
-                    {
-                        var a = Raylib.GetImageColor(direct, x, y);
-                        var b = Raylib.GetImageColor(cached, x, y);
-                        var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        sum += d;
-                        if (d > 64) far++;
-                        if (a.R > 100) lit++;
-                    }
-                }
-                Assert.True(lit > 2000, $"{lit} lit pixels: the labels were not drawn");
-                Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
-                Assert.True(far < 10, $"{far} pixels far apart");
-            }
-            finally
-            {
-                Raylib.UnloadImage(direct);
-                Raylib.UnloadImage(cached);
-            }
+            for (var i = 0; i < 3; i++) Frame(renderer, sim.World);
+            Assert.Equal(4, renderer.CachedLabels);
+            Compare(direct, cached, meanAtMost: 0.5, farAtMost: 10);
 
-            // Growing every frame: drawn directly, not composed anew each frame.
+            // Growing every frame (as eased UI motion scales it): drawn from pictures made a step larger and shrunk, a new one only every tenth or so of
+            // growth, and looking as drawn letter by letter.
             for (var i = 0; i < 60; i++)
             {
-                growing!.FontSize += 1;
+                growing!.Transform.LocalScale += new Vector3(0.025f, 0.025f, 0);
                 Frame(renderer, sim.World);
             }
-            Assert.Equal(4, renderer.CachedLabels);
-            Frame(renderer, sim.World);
-            Assert.Equal(5, renderer.CachedLabels);
+            Assert.InRange(renderer.CachedLabels, 4 + 8, 4 + 14);
+            growing!.Transform.LocalScale += new Vector3(0.025f, 0.025f, 0);
+            var grown = Shot(renderer, sim.World);
+            renderer.LabelsFromAtlas = false;
+            var grownDirect = Shot(renderer, sim.World);
+            Compare(grownDirect, grown, meanAtMost: 0.5, farAtMost: 150);
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Two pictures of the window alike: a small mean difference, and few pixels far apart; both are unloaded.</summary>
+    private static void Compare(Raylib_cs.Image expected, Raylib_cs.Image actual, double meanAtMost, int farAtMost)
+    {
+        try
+        {
+            long sum = 0;
+            var far = 0;
+            var lit = 0;
+            for (var y = 0; y < expected.Height; y++)
+            {
+                for (var x = 0; x < expected.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(expected, x, y);
+                    var b = Raylib.GetImageColor(actual, x, y);
+                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    sum += d;
+                    if (d > 64) far++;
+                    if (a.R > 100) lit++;
+                }
+            }
+            var mean = sum / (double)(expected.Width * expected.Height);
+            Assert.True(lit > 2000, $"{lit} lit pixels: nothing was drawn");
+            Assert.True(mean <= meanAtMost, $"mean difference {mean:F2}");
+            Assert.True(far <= farAtMost, $"{far} pixels far apart");
+        }
+        finally
+        {
+            Raylib.UnloadImage(expected);
+            Raylib.UnloadImage(actual);
         }
     }
 
@@ -242,6 +256,7 @@ public sealed class RendererTests
         {
             using var renderer = new Renderer(sim.Log);
             var shapes = renderer.Shapes;
+            shapes.StillFrames = false;
             shapes.Batching = false;
             var plain = Shot(renderer, sim.World);
             var calls = shapes.DrawCalls;
@@ -287,6 +302,251 @@ public sealed class RendererTests
             sim.World.Find("Floor")!.SetActive(false);
             Frame(renderer, sim.World);
             Assert.Equal(7, shapes.StaticShapes);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void While_the_camera_holds_the_still_set_is_put_back_as_a_picture_that_hides_what_moves_behind_it()
+    {
+        SceneObject? ball = null;
+        SceneObject? cam = null;
+        var sim = new Simulation(new SceneList().Add("wall", w =>
+        {
+            cam = w.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 2, 6);
+            cam.Transform.Rotation = Transform.LookRotation(new Vector3(0, 1, 0) - cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<EngineCamera>(c =>
+            {
+                c.BackgroundTop = new Rgba(0.2f, 0.3f, 0.8f);
+                c.Background = new Rgba(0.9f, 0.6f, 0.3f);
+            });
+            w.Create("Sun").AddComponent<DirectionalLight>();
+            w.Create("Floor").AddComponent<Shape3D>(s =>
+            {
+                s.Size = new Vector3(10, 0.1f, 6);
+                s.Offset = new Vector3(0, -0.05f, 0);
+                s.Colour = new Rgba(0.3f, 0.5f, 0.3f);
+            });
+            // A low wall with a round post: the ball rolls behind it, half hidden.
+            w.Create("Wall").AddComponent<Shape3D>(s =>
+            {
+                s.Size = new Vector3(3, 0.8f, 0.3f);
+                s.Offset = new Vector3(0, 0.4f, 1);
+                s.Colour = new Rgba(0.8f, 0.2f, 0.2f);
+            });
+            w.Create("Post").AddComponent<Shape3D>(s =>
+            {
+                s.Kind = ShapeKind.Cylinder;
+                s.Size = new Vector3(0.4f, 2f, 0.4f);
+                s.Offset = new Vector3(0.8f, 1, 1.2f);
+                s.Lit = false;
+                s.Colour = new Rgba(0.9f, 0.9f, 0.2f);
+            });
+            ball = w.Create("Ball");
+            ball.Transform.Position = new Vector3(-1.5f, 0.6f, -0.5f);
+            ball.AddComponent<Shape3D>(s =>
+            {
+                s.Kind = ShapeKind.Sphere;
+                s.Size = new Vector3(1.2f);
+                s.Colour = new Rgba(0.2f, 0.4f, 0.9f);
+            });
+        }));
+        sim.Open(0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "still frame test");
+        try
+        {
+            using var renderer = new Renderer(sim.Log);
+            var shapes = renderer.Shapes;
+            shapes.StillFrames = true;
+            void Roll() => ball!.Transform.Position += new Vector3(0.05f, 0, 0);
+            for (var i = 0; i <= ShapeRenderer.SettleFrames + 1; i++)
+            {
+                Roll();
+                Frame(renderer, sim.World);
+            }
+            // Settled and held: the still set costs one quad now, only the ball's vertices go out.
+            Roll();
+            var kept = Shot(renderer, sim.World);
+            Assert.Equal(0, renderer.Figures.StillVertices);
+            Assert.True(renderer.Figures.Vertices < 1000, renderer.Figures.ToString());
+            shapes.StillFrames = false;
+            var direct = Shot(renderer, sim.World);
+            Assert.True(renderer.Figures.StillVertices > 0, renderer.Figures.ToString());
+
+            // The camera moves: drawn directly at once, and held again the frame after it stops.
+            shapes.StillFrames = true;
+            cam!.Transform.Position += new Vector3(0.3f, 0.2f, 0);
+            var moved = Shot(renderer, sim.World);
+            Assert.True(renderer.Figures.StillVertices > 0, renderer.Figures.ToString());
+            Frame(renderer, sim.World);
+            var heldAgain = Shot(renderer, sim.World);
+            Assert.Equal(0, renderer.Figures.StillVertices);
+            try
+            {
+                // raylib keeps the flags of windows made earlier in this process: a multisampled one smooths the edges drawn
+                // directly, which the picture (one sample a pixel, and so never used with multisampling) cannot.
+                var multisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+                foreach (var (a, b) in new[] { (kept, direct), (moved, heldAgain) })
+                {
+                    var far = 0;
+                    for (var y = 0; y < 360; y++)
+                    {
+                        for (var x = 0; x < 640; x++)
+                        {
+                            var ca = Raylib.GetImageColor(a, x, y);
+                            var cb = Raylib.GetImageColor(b, x, y);
+                            if (Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))) > 2) far++;
+                        }
+                    }
+                    if (multisampled) Assert.True(far < 2500, $"{far} pixels apart");
+                    else Assert.Equal(0, far);
+                }
+                // The ball shows over the wall, its lower half hidden.
+                var blue = 0;
+                for (var y = 0; y < 360; y++)
+                {
+                    for (var x = 0; x < 640; x++)
+                    {
+                        var c = Raylib.GetImageColor(kept, x, y);
+                        if (c.B > 150 && c.R < 90) blue++;
+                    }
+                }
+                Assert.True(blue > 500, $"{blue} pixels of the ball");
+            }
+            finally
+            {
+                Raylib.UnloadImage(kept);
+                Raylib.UnloadImage(direct);
+                Raylib.UnloadImage(moved);
+                Raylib.UnloadImage(heldAgain);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void The_3D_pass_is_skipped_behind_an_opaque_picture_over_the_whole_window()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 180, "cover test");
+        try
+        {
+            // The sky's alpha, whether its picture has a clear pixel, and whether the 3D behind it is left out.
+            foreach (var (alpha, holed, skipped) in new[] { (1f, false, true), (0.9f, false, false), (1f, true, false) })
+            {
+                var sim = new Simulation(new SceneList().Add("covered", w =>
+                {
+                    var cam = w.Create("Camera");
+                    cam.Transform.Position = new Vector3(0, 2, 5);
+                    cam.Transform.Rotation = Transform.LookRotation(-cam.Transform.Position, Vector3.UnitY);
+                    cam.AddComponent<EngineCamera>();
+                    w.Create("Ball").AddComponent<Shape3D>(s => s.Kind = ShapeKind.Sphere);
+                    var canvas = UiKit.Canvas(w, "Canvas");
+                    var sky = UiKit.Cover(canvas.Transform, "Sky", Rgba.White.WithAlpha(alpha));
+                    sky.Require<EngineImage>().Sprite = Sprite.Paint("sky", 4, 4, (u, v) => new Rgba(0.2f, 0.4f, 0.9f, holed && u < 0.25f && v < 0.25f ? 0f : 1f));
+                    UiKit.Text(canvas.Transform, "Title", "Menu", 80, UiKit.Centre);
+                }));
+                sim.Open(0);
+                using var renderer = new Renderer(sim.Log);
+                Frame(renderer, sim.World);
+                Frame(renderer, sim.World);
+                // The sky's quad and the title's alone, or the 3D pass's gradient, ball and shadow under them as well.
+                Assert.True(skipped == (renderer.Figures.Vertices == 8), $"alpha {alpha}, holed {holed}: {renderer.Figures}");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void A_crowd_past_what_16_bit_indices_reach_is_cut_into_chunks_that_look_as_shapes_drawn_one_by_one()
+    {
+        var sim = new Simulation(new SceneList().Add("crowd", w =>
+        {
+            var cam = w.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 2.5f, 4.5f);
+            cam.Transform.Rotation = Transform.LookRotation(-cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<EngineCamera>();
+            w.Create("Sun").AddComponent<DirectionalLight>();
+            // Enough of them that the corners fill more than two chunks.
+            for (var i = 0; i < 48; i++)
+            {
+                for (var j = 0; j < 24; j++)
+                {
+                    var o = w.Create("Head");
+                    o.Transform.Position = new Vector3(-2.4f + i * 0.1f, 0.3f + 0.05f * (j % 3), -j * 0.2f);
+                    o.AddComponent<Shape3D>(s =>
+                    {
+                        s.Kind = (i + j) % 3 == 0 ? ShapeKind.Capsule : ShapeKind.Sphere;
+                        s.Size = new Vector3(0.3f, 0.5f, 0.3f);
+                        s.Colour = PlayerColour.All[(i + j) % 4].Colour;
+                    });
+                }
+            }
+        }));
+        sim.Open(0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "chunk test");
+        try
+        {
+            using var renderer = new Renderer(sim.Log);
+            var shapes = renderer.Shapes;
+            shapes.Tolerance = ShapeRenderer.FacetTolerance;
+            shapes.StillFrames = false;
+            shapes.Batching = false;
+            var plain = Shot(renderer, sim.World);
+            shapes.Batching = true;
+            // Moving (dynamic batch) first, then settled (static batch): both are cut the same way.
+            var moving = Shot(renderer, sim.World);
+            var vertices = renderer.Figures.Vertices;
+            for (var i = 0; i <= ShapeRenderer.SettleFrames; i++) Frame(renderer, sim.World);
+            var still = Shot(renderer, sim.World);
+            try
+            {
+                Assert.True(vertices > 2 * ShapeBatch.ChunkVertices, $"{vertices} vertices");
+                // The same corners either way; settled, all but the sky's and the shadows' quads are in the still meshes.
+                Assert.Equal(vertices, renderer.Figures.Vertices);
+                Assert.Equal(vertices - 4 * (1 + 48 * 24), renderer.Figures.StillVertices);
+                // The sky, then at least three chunks.
+                Assert.InRange(renderer.Figures.DrawCalls, 1 + vertices / ShapeBatch.ChunkVertices + 1, 1 + vertices / (ShapeBatch.ChunkVertices / 2) + 2);
+                foreach (var batched in new[] { moving, still })
+                {
+                    long sum = 0;
+                    var far = 0;
+                    for (var y = 0; y < 360; y++)
+                    {
+                        for (var x = 0; x < 640; x++)
+                        {
+                            var a = Raylib.GetImageColor(plain, x, y);
+                            var b = Raylib.GetImageColor(batched, x, y);
+                            var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                            sum += d;
+                            if (d > 40) far++;
+                        }
+                    }
+                    Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
+                    Assert.True(far < 200, $"{far} pixels far apart");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(plain);
+                Raylib.UnloadImage(moving);
+                Raylib.UnloadImage(still);
+            }
         }
         finally
         {

@@ -111,19 +111,23 @@ public sealed class WorldSpaceTests
 public sealed class ShapeFinenessTests
 {
     [Theory]
-    [InlineData(0.2f)]
-    [InlineData(3f)]
-    [InlineData(12f)]
-    [InlineData(33f)]
-    [InlineData(60f)]
-    [InlineData(90f)]
-    public void A_round_shape_gets_the_coarsest_slices_whose_facets_stay_within_the_tolerance(float pixels)
+    [InlineData(0.2f, ShapeRenderer.FacetTolerance)]
+    [InlineData(3f, ShapeRenderer.FacetTolerance)]
+    [InlineData(12f, ShapeRenderer.FacetTolerance)]
+    [InlineData(33f, ShapeRenderer.FacetTolerance)]
+    [InlineData(60f, ShapeRenderer.FacetTolerance)]
+    [InlineData(90f, ShapeRenderer.FacetTolerance)]
+    [InlineData(3f, ShapeRenderer.SoftwareFacetTolerance)]
+    [InlineData(12f, ShapeRenderer.SoftwareFacetTolerance)]
+    [InlineData(33f, ShapeRenderer.SoftwareFacetTolerance)]
+    [InlineData(90f, ShapeRenderer.SoftwareFacetTolerance)]
+    public void A_round_shape_gets_the_coarsest_slices_whose_facets_stay_within_the_tolerance(float pixels, float tolerance)
     {
         static float Error(float r, int slices) => r * (1f - MathF.Cos(MathF.PI / slices));
-        var i = ShapeRenderer.LevelFor(pixels);
+        var i = ShapeRenderer.LevelFor(pixels, tolerance);
         var slices = ShapeRenderer.LevelSlices;
-        Assert.True(Error(pixels, slices[i]) <= ShapeRenderer.FacetTolerance + 1e-4f, $"{slices[i]} slices at {pixels} px");
-        if (i > 0) Assert.True(Error(pixels, slices[i - 1]) > ShapeRenderer.FacetTolerance, $"{slices[i - 1]} would do at {pixels} px");
+        Assert.True(Error(pixels, slices[i]) <= tolerance + 1e-4f, $"{slices[i]} slices at {pixels} px");
+        if (i > 0) Assert.True(Error(pixels, slices[i - 1]) > tolerance, $"{slices[i - 1]} would do at {pixels} px");
     }
 
     [Fact]

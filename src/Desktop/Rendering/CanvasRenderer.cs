@@ -25,6 +25,11 @@ internal sealed unsafe class CanvasRenderer
     private float _k;
     private Vector2 _extent;
     private long _frame;
+    private DrawFigures _figures;
+    private uint _texture;
+
+    /// <summary>What the last frame's canvases sent: quads of raylib's 2D batch, and its draw calls (one per change of texture or clip).</summary>
+    internal DrawFigures Figures => _figures;
 
     public CanvasRenderer(FontCache font, TextCache texts, TextureCache textures, LabelAtlas atlas)
     {
@@ -44,6 +49,8 @@ internal sealed unsafe class CanvasRenderer
         _height = height;
         _extent = Canvas.ExtentFor(width, height);
         _frame = frame;
+        _figures = default;
+        _texture = 0;
         var canvases = world.Ui.CanvasesInDrawOrder();
         // Everything on the canvas is premultiplied: colours, sprites, the font and the label atlas.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -54,6 +61,76 @@ internal sealed unsafe class CanvasRenderer
             DrawTree(c.Object, isRoot: true);
         }
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Whether the first thing the canvases draw is an opaque picture or fill over the whole window (the menu's
+    /// sky): then nothing drawn before it can be seen, and the 3D pass behind (its sky gradient) is skipped.
+    /// </summary>
+    public bool CoversWindow(World world, int width, int height)
+    {
+        _k = Canvas.ScaleFor(width, height);
+        if (_k <= 0) return false;
+        _height = height;
+        _extent = Canvas.ExtentFor(width, height);
+        var canvases = world.Ui.CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Removed || !c.Object.ActiveInHierarchy) continue;
+            var first = FirstDrawn(c.Object, isRoot: true, out var found);
+            if (found) return first is EngineImage img && Covers(img, width, height);
+        }
+        return false;
+    }
+
+    /// <summary>The first image or label <see cref="DrawTree"/> would draw under <paramref name="o"/>, in its order.</summary>
+    private static Component? FirstDrawn(SceneObject o, bool isRoot, out bool found)
+    {
+        found = false;
+        if (!o.ActiveSelf || o.Removed) return null;
+        var comps = o.Components;
+        if (!isRoot)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas { Removed: false }) return null;
+            }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is EngineImage { Removed: false } or Label { Removed: false })
+            {
+                found = true;
+                return comps[i];
+            }
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = FirstDrawn(children[i].Object, isRoot: false, out found);
+            if (found) return c;
+        }
+        return null;
+    }
+
+    // Sized for a scene's pictures up front; a sprite's pixels do not change once made.
+    private readonly Dictionary<Sprite, bool> _opaque = new(64, ReferenceEqualityComparer.Instance);
+
+    private bool Covers(EngineImage img, int width, int height)
+    {
+        if (img.Colour.A < 1f || img.FillAmount < 1f || img.Shape != ImageShape.Rectangle || img.PreserveAspect) return false;
+        var r = ScreenRect(img.Object, out _);
+        if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) return false;
+        if (img.Sprite is not { } sprite) return true;
+        if (!_opaque.TryGetValue(sprite, out var opaque))
+        {
+            opaque = true;
+            var px = sprite.Pixels;
+            for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
+            _opaque.Add(sprite, opaque);
+        }
+        return opaque;
     }
 
     private void DrawTree(SceneObject o, bool isRoot)
@@ -105,6 +182,24 @@ internal sealed unsafe class CanvasRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Counts quads drawn with <paramref name="texture"/>: a new draw call whenever the texture changes.</summary>
+    private void Count(uint texture, long quads)
+    {
+        if (quads <= 0) return;
+        if (texture != _texture)
+        {
+            _texture = texture;
+            _figures.DrawCalls++;
+        }
+        _figures.Quads(quads);
+    }
+
+    /// <summary>Quads of raylib's shapes, drawn with its shapes texture (the label atlas's white block).</summary>
+    private void Shapes(long quads) => Count(_atlas.Valid ? _atlas.Texture.Id : 0, quads);
+
+    /// <summary>The batch is sent (a clip or a target changed): what follows starts a new draw call.</summary>
+    private void Flush() => _texture = uint.MaxValue;
+
     /// <summary>A control's rectangle in window pixels, and how much it is scaled (for radii and outlines).</summary>
     private Rectangle ScreenRect(SceneObject o, out float scale)
     {
@@ -148,6 +243,7 @@ internal sealed unsafe class CanvasRenderer
                 var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
                 Cut(ref dest, ref src, fill, img.FillDirection);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
+                Count(tex.Id, 1);
             }
             if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Premultiplied(img.OutlineColour));
             return;
@@ -163,16 +259,19 @@ internal sealed unsafe class CanvasRenderer
             {
                 case ImageShape.Rectangle:
                     Raylib.DrawRectangleRec(part, colour);
+                    Shapes(1);
                     break;
                 case ImageShape.Rounded:
                     WithClip(part, fill < 1f);
                     Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), colour);
+                    Shapes(roundness > 0 ? 4 * ((Segments(radius) + 1) / 2) + 5 : 1);
                     EndClip(fill < 1f);
                     break;
                 case ImageShape.Circle:
                     WithClip(part, fill < 1f);
                     var r = Math.Min(rect.Width, rect.Height) * 0.5f;
                     Raylib.DrawCircleSector(Centre(rect), r, 0, 360, Segments(r) * 4, colour);
+                    Shapes((Segments(r) * 4 + 1) / 2);
                     EndClip(fill < 1f);
                     break;
             }
@@ -193,20 +292,23 @@ internal sealed unsafe class CanvasRenderer
     }
 
     /// <summary>A band <paramref name="width"/> wide starting <paramref name="gap"/> outside the image's rectangle.</summary>
-    private static void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
+    private void Ring(EngineImage img, Rectangle rect, float gap, float width, float radius, Color colour)
     {
         var inner = Grow(rect, gap);
         switch (img.Sprite != null ? ImageShape.Rectangle : img.Shape)
         {
             case ImageShape.Rectangle:
                 Raylib.DrawRectangleLinesEx(Grow(inner, width), width, colour);
+                Shapes(4);
                 break;
             case ImageShape.Rounded:
                 Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), width, colour);
+                Shapes(Roundness(inner, radius + gap) > 0 ? 4 * Segments(radius + gap) + 4 : 4);
                 break;
             case ImageShape.Circle:
                 var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;
                 Raylib.DrawRing(Centre(rect), r, r + width, 0, 360, Segments(r + width) * 4, colour);
+                Shapes(Segments(r + width) * 4);
                 break;
         }
     }
@@ -259,17 +361,20 @@ internal sealed unsafe class CanvasRenderer
         }
     }
 
-    private static void WithClip(Rectangle r, bool on)
+    private void WithClip(Rectangle r, bool on)
     {
         if (!on) return;
+        Flush();
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
     }
 
-    private static void EndClip(bool on)
+    private void EndClip(bool on)
     {
-        if (on) Raylib.EndScissorMode();
+        if (!on) return;
+        Raylib.EndScissorMode();
+        Flush();
     }
 
     // ---------------------------------------------------------------- labels
@@ -310,29 +415,55 @@ internal sealed unsafe class CanvasRenderer
         var whole = new Vector2(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
         var look = new LabelLook(text, size, outline, shadow, Colours.Premultiplied(label.Colour.WithAlpha(1f)), Colours.Premultiplied(label.OutlineColour),
             label.Align, snapped - whole);
-        if (_atlas.Valid && _atlas.Steady(label, look, _frame))
+        var change = _atlas.Valid && LabelsFromAtlas ? _atlas.Compare(label, look, _frame) : LabelAtlas.Change.Other;
+        if (change == LabelAtlas.Change.None)
         {
-            // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
-            var pad = (int)MathF.Ceiling(outline + MathF.Max(MathF.Abs(shadow.X), MathF.Abs(shadow.Y)) + size * 0.15f) + 2;
-            var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
-            var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
-            var found = _atlas.TryFind(look, out var region);
-            if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
-            {
-                DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
-                _atlas.EndFill();
-                found = true;
-            }
-            if (found)
-            {
-                // Whole pixels, so the picture lands texel for pixel.
-                var dest = new Rectangle(whole.X - pad, whole.Y - pad, region.Width, region.Height);
-                var a = (byte)(alpha * 255f + 0.5f);
-                Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
-                return;
-            }
+            if (FromAtlas(entry, look, blockWidth, blockHeight, ratio, spacing, step, whole, 1f, alpha)) return;
+        }
+        else if (change == LabelAtlas.Change.Resized)
+        {
+            // Made once a step larger, at no fraction of a pixel, and drawn scaled down to this frame's size and spot.
+            var made = LabelAtlas.StepAbove(size);
+            var k = made / size;
+            // Outline and shadow to a quarter pixel, so rounding in the scale of an animation does not make a new picture each frame.
+            var big = new LabelLook(text, made, Quarter(outline * k), new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k)), look.Face, look.OutlineColour,
+                label.Align);
+            if (FromAtlas(entry, big, blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k, new Vector2(blockLeft, blockTop), k, alpha)) return;
         }
         DrawPasses(entry, look, new Vector2(blockLeft, blockTop), blockWidth, ratio, spacing, step, alpha);
+    }
+
+    /// <summary>Off: every label is drawn letter by letter, the plain way the cached pictures must look like.</summary>
+    internal bool LabelsFromAtlas { get; set; } = true;
+
+    /// <summary>
+    /// Draws <paramref name="look"/> from the label texture, composing it first if it is not there, with its text's
+    /// block placed at <paramref name="at"/> in the window and the picture shrunk by <paramref name="shrink"/>;
+    /// false when it could not be kept (too large, or the texture is full of this frame's looks).
+    /// </summary>
+    private bool FromAtlas(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
+        Vector2 at, float shrink, float alpha)
+    {
+        // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
+        var pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
+        var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
+        var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
+        var found = _atlas.TryFind(look, out var region);
+        if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
+        {
+            Flush();
+            DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
+            _atlas.EndFill();
+            Flush();
+            found = true;
+        }
+        if (!found) return false;
+        // At full size in whole pixels, so the picture lands texel for pixel.
+        var dest = new Rectangle(at.X - pad / shrink, at.Y - pad / shrink, region.Width / shrink, region.Height / shrink);
+        var a = (byte)(alpha * 255f + 0.5f);
+        Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
+        Count(_atlas.Texture.Id, 1);
+        return true;
     }
 
     private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)
@@ -381,6 +512,7 @@ internal sealed unsafe class CanvasRenderer
                 };
                 var p = new Vector2(x, at.Y + line * step);
                 var t = entry.Line(line);
+                var glyphs = entry.Glyphs(line);
                 switch (pass)
                 {
                     case 0:
@@ -388,22 +520,28 @@ internal sealed unsafe class CanvasRenderer
                         if (hasOutline)
                         {
                             for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, t, s + Ring8[i] * outline, size, spacing, shadowColour);
+                            Count(font.Texture.Id, Ring8.Length * glyphs);
                         }
                         else
                         {
                             Raylib.DrawTextEx(font, t, s, size, spacing, shadowColour);
+                            Count(font.Texture.Id, glyphs);
                         }
                         break;
                     case 1:
                         for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, t, p + ring[i] * outline, size, spacing, outlineColour);
+                        Count(font.Texture.Id, ring.Length * glyphs);
                         break;
                     default:
                         Raylib.DrawTextEx(font, t, p, size, spacing, colour);
+                        Count(font.Texture.Id, glyphs);
                         break;
                 }
             }
         }
     }
+
+    private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;
 
     /// <summary>The drop shadow: black at about a third, premultiplied.</summary>
     private static readonly Color ShadowColour = new((byte)0, (byte)0, (byte)0, (byte)90);

@@ -8,7 +8,7 @@ namespace CouchClash.Desktop.Rendering;
 /// rasterised once at a large size and scaled down smoothly; raylib's own font when none is found.
 /// Its glyph texture is kept with premultiplied alpha, as the canvas draws everything that way.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     public const int BaseSize = 96;
 
@@ -31,20 +31,21 @@ internal sealed class FontCache : IDisposable
     private bool _ownsFont;
     private bool _ownsTexture;
 
-    private FontCache(Font font, bool ownsFont, string? path)
+    private FontCache(Font font, bool ownsFont, string? path, bool premultiplied = false)
     {
         _ownsFont = ownsFont;
         Path = path;
         // raylib's own font keeps its texture; ours is a premultiplied copy of it.
-        var premultiplied = Premultiplied(font.Texture);
-        if (premultiplied.Id != 0)
+        var copy = premultiplied ? default : Premultiplied(font.Texture);
+        if (copy.Id != 0)
         {
             if (ownsFont) Raylib.UnloadTexture(font.Texture);
             else _ownsTexture = true;
-            font.Texture = premultiplied;
+            font.Texture = copy;
         }
         // Text is drawn from 96 px down to a few dozen: mipmaps keep small text from shimmering.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // (The worker makes them for our own font, so the window's thread does not wait for the driver's.)
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
     }
@@ -56,21 +57,173 @@ internal sealed class FontCache : IDisposable
 
     public bool IsFallback => Path == null;
 
-    /// <summary>Loads the best font found; needs an open window.</summary>
-    public static FontCache Load(ILog log)
+    /// <summary>
+    /// The processor's part of loading the font: finding the file, rasterising its glyphs and packing them into a
+    /// premultiplied picture. It needs no window, so it runs on a worker while the window opens.
+    /// </summary>
+    public sealed class Glyphs
+    {
+        internal Glyphs(string? path, GlyphInfo* glyphs, int count, Rectangle* recs, Image atlas)
+        {
+            Path = path;
+            Info = glyphs;
+            Count = count;
+            Recs = recs;
+            Atlas = atlas;
+        }
+
+        /// <summary>The TTF found, or null when there is none.</summary>
+        public string? Path { get; }
+
+        internal GlyphInfo* Info { get; }
+        internal int Count { get; }
+        internal Rectangle* Recs { get; }
+        internal Image Atlas { get; }
+        internal bool Valid => Info != null && Recs != null && Count > 0 && Raylib.IsImageValid(Atlas);
+    }
+
+    /// <summary>Starts <see cref="Glyphs"/> on a worker.</summary>
+    public static Task<Glyphs> Prepare() => Task.Run(Rasterise);
+
+    private static Glyphs Rasterise()
+    {
+        var path = Find(SystemFontFolders(), PreferredFiles);
+        if (path == null) return new Glyphs(null, null, 0, null, default);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Glyphs(path, null, 0, null, default);
+        }
+        var cps = Codepoints();
+        var glyphs = RasteriseInParts(data, cps);
+        if (glyphs == null) return new Glyphs(path, null, 0, null, default);
+        Rectangle* recs = null;
+        // raylib's own padding for TTF glyphs, as LoadFontEx packs them.
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas));
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The premultiplied RGBA picture with its chain of halved copies, each pixel the mean of four (what the driver's
+    /// own mipmaps do); the picture given is let go. Unchanged when the memory cannot be had.
+    /// </summary>
+    internal static Image WithMipmaps(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Mipmaps != 1 || image.Width <= 1 || image.Height <= 1) return image;
+        long total = 0;
+        var levels = 0;
+        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return image;
+        var size = (long)image.Width * image.Height * 4;
+        Buffer.MemoryCopy(image.Data, data, size, size);
+        var src = data;
+        int sw = image.Width, sh = image.Height;
+        for (var level = 1; level < levels; level++)
+        {
+            var dst = src + (long)sw * sh * 4;
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                var y0 = Math.Min(2 * y, sh - 1);
+                var y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    var x0 = Math.Min(2 * x, sw - 1);
+                    var x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = src[((long)y0 * sw + x0) * 4 + c] + src[((long)y0 * sw + x1) * 4 + c] + src[((long)y1 * sw + x0) * 4 + c] + src[((long)y1 * sw + x1) * 4 + c];
+                        dst[((long)y * dw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        var result = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format };
+        Raylib.UnloadImage(image);
+        return result;
+    }
+
+    /// <summary>
+    /// The glyphs of <paramref name="codepoints"/> in one array as raylib's loader makes it, rasterised in a few parts
+    /// at once (each glyph alone is independent work); null when a part fails.
+    /// </summary>
+    private static GlyphInfo* RasteriseInParts(byte[] data, int[] codepoints)
+    {
+        var parts = Math.Clamp(Environment.ProcessorCount, 1, 4);
+        var each = (codepoints.Length + parts - 1) / parts;
+        var results = new nint[parts];
+        Parallel.For(0, parts, part =>
+        {
+            var from = part * each;
+            var count = Math.Min(each, codepoints.Length - from);
+            if (count <= 0) return;
+            fixed (byte* d = data)
+            fixed (int* c = &codepoints[from])
+            {
+                results[part] = (nint)Raylib.LoadFontData(d, data.Length, BaseSize, c, count, FontType.Default);
+            }
+        });
+        var failed = false;
+        for (var part = 0; part < parts; part++) failed |= part * each < codepoints.Length && results[part] == 0;
+        var all = failed ? null : (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        for (var part = 0; part < parts; part++)
+        {
+            var from = part * each;
+            var count = Math.Min(each, codepoints.Length - from);
+            var got = (GlyphInfo*)results[part];
+            if (count <= 0 || got == null) continue;
+            // The glyphs' pictures move over to the whole array; only the part's own array is let go.
+            if (all != null) Buffer.MemoryCopy(got, all + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            else Raylib.UnloadFontData(got, count);
+            Raylib.MemFree(got);
+        }
+        return all;
+    }
+
+    /// <summary>Loads the best font found (from <paramref name="prepared"/> when started early); needs an open window.</summary>
+    public static FontCache Load(ILog log, Task<Glyphs>? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var path = Find(SystemFontFolders(), PreferredFiles);
-        if (path != null)
+        var g = (prepared ?? Prepare()).GetAwaiter().GetResult();
+        if (g.Path != null)
         {
-            var cps = Codepoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
+            if (g.Valid)
             {
-                log.Write($"Font: {path}");
-                return new FontCache(font, ownsFont: true, path);
+                var font = new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = g.Count,
+                    GlyphPadding = GlyphPadding,
+                    Glyphs = g.Info,
+                    Recs = g.Recs,
+                    Texture = Raylib.LoadTextureFromImage(g.Atlas),
+                };
+                Raylib.UnloadImage(g.Atlas);
+                if (font.Texture.Id != 0)
+                {
+                    log.Write($"Font: {g.Path}");
+                    return new FontCache(font, ownsFont: true, g.Path, premultiplied: true);
+                }
+                Raylib.UnloadFont(font);
             }
-            log.Write($"Font {path} could not be loaded; using the built-in font (Latin letters only).");
+            log.Write($"Font {g.Path} could not be loaded; using the built-in font (Latin letters only).");
         }
         else
         {

@@ -44,8 +44,9 @@ internal sealed class LabelAtlas : IDisposable
 
     public LabelAtlas()
     {
-        _target = Raylib.LoadRenderTexture(Side, Side);
-        Valid = Raylib.IsRenderTextureValid(_target);
+        _target = ColourOnly(Side, Side);
+        // (raylib's own validity check asks for the depth buffer this one goes without.)
+        Valid = _target.Id != 0 && _target.Texture.Id != 0;
         if (!Valid) return;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
@@ -56,6 +57,32 @@ internal sealed class LabelAtlas : IDisposable
         Raylib.SetShapesTexture(_target.Texture, new Rectangle(2, Side - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
     }
 
+    /// <summary>
+    /// A render texture without the depth buffer raylib would give it: labels need none, and at this size it
+    /// would hold 16 MB for nothing.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0) return default;
+        Rlgl.EnableFramebuffer(id);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Mipmaps = 1,
+        };
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = id, Texture = texture };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
     public bool Valid { get; }
 
     public Texture2D Texture => _target.Texture;
@@ -63,23 +90,40 @@ internal sealed class LabelAtlas : IDisposable
     /// <summary>How many looks the texture holds now.</summary>
     public int Count => _regions.Count;
 
+    /// <summary>How a label's look compares with the one it showed last frame.</summary>
+    public enum Change
+    {
+        /// <summary>The same look, or a label seen for the first time.</summary>
+        None,
+
+        /// <summary>The same text and colours at another size, outline, shadow or spot: an animation.</summary>
+        Resized,
+
+        /// <summary>Another text or colour.</summary>
+        Other,
+    }
+
     /// <summary>
-    /// Whether <paramref name="label"/> showed the same look last frame: one whose size, colour or text
-    /// changes every frame (an animation) is drawn directly instead of being composed again and again.
+    /// How <paramref name="label"/>'s look changed since last frame: one that grows, shrinks or slides every
+    /// frame is drawn from a picture made a step larger and scaled, rather than composed again and again.
     /// </summary>
-    public bool Steady(Label label, in LabelLook look, long frame)
+    public Change Compare(Label label, in LabelLook look, long frame)
     {
         // Kept in place in the dictionary: a new label costs no object of its own.
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, label, out var known);
-        if (!known)
-        {
-            t = new Track { Look = look, LastSeen = frame };
-            return false;
-        }
-        var steady = t.LastSeen == frame - 1 && t.Look.Equals(look);
+        var change = !known || (t.LastSeen == frame - 1 && t.Look.Equals(look)) ? Change.None
+            : t.Look.SameLetters(look) ? Change.Resized
+            : Change.Other;
         t.Look = look;
         t.LastSeen = frame;
-        return steady;
+        return change;
+    }
+
+    /// <summary>The size an animated label's picture is made at: the next of a ladder of sizes a tenth apart.</summary>
+    public static float StepAbove(float size)
+    {
+        var step = MathF.Ceiling(MathF.Log(size) / MathF.Log(1.1f) - 1e-4f);
+        return MathF.Max(size, MathF.Pow(1.1f, step));
     }
 
     public bool TryFind(in LabelLook look, out Region region) => _regions.TryGetValue(look, out region);
@@ -231,6 +275,10 @@ internal readonly struct LabelLook : IEquatable<LabelLook>
 
     public override int GetHashCode() =>
         HashCode.Combine(Text.GetHashCode(StringComparison.Ordinal), Size, Outline, Shadow, Pack(Face), Pack(OutlineColour), Align, Fraction);
+
+    /// <summary>The same text, colours and alignment: one picture, scaled, can stand for the other.</summary>
+    public bool SameLetters(in LabelLook other) =>
+        Align == other.Align && Same(Face, other.Face) && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     private static bool Same(Color a, Color b) => Pack(a) == Pack(b);
 

@@ -14,11 +14,17 @@ internal sealed class RenderBench
 
     /// <summary>
     /// One scene's stretch: <paramref name="Scene"/> as opened, the scene shown at its end when that differs,
-    /// and the bare window's rate measured next to it.
+    /// the bare window's rate measured next to it, and what its frames sent to the GPU, summed.
     /// </summary>
-    public readonly record struct Row(string Scene, string? EndedIn, long Frames, double Seconds, double BytesPerFrame, double BareFramesPerSecond = double.NaN)
+    public readonly record struct Row(string Scene, string? EndedIn, long Frames, double Seconds, double BytesPerFrame, double BareFramesPerSecond = double.NaN,
+        DrawFigures Drawn = default)
     {
         public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+
+        /// <summary>Vertices, still vertices, triangles and draw calls per frame.</summary>
+        public (double Vertices, double Still, double Triangles, double DrawCalls) PerFrame => Frames > 0
+            ? ((double)Drawn.Vertices / Frames, (double)Drawn.StillVertices / Frames, (double)Drawn.Triangles / Frames, (double)Drawn.DrawCalls / Frames)
+            : default;
 
         /// <summary>The scene's rate as a share of the bare window's; NaN without one.</summary>
         public double Ratio => BareFramesPerSecond > 0 ? FramesPerSecond / BareFramesPerSecond : double.NaN;
@@ -34,12 +40,14 @@ internal sealed class RenderBench
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(inv, $"Render benchmark: {setting}").AppendLine();
-        sb.Append(inv, $"{"scene",-28} {"frames/s",10} {"bare/s",8} {"ratio",7} {"bytes/frame",12}").AppendLine();
+        sb.Append(inv, $"{"scene",-28} {"frames/s",10} {"bare/s",8} {"ratio",7} {"bytes/frame",12} {"vertices",9} {"still",9} {"triangles",9} {"draws",6}").AppendLine();
         foreach (var r in _rows)
         {
             var name = r.EndedIn is { } end && end != r.Scene ? $"{r.Scene} (went on to {end})" : r.Scene;
-            sb.Append(inv, $"{name,-28} {r.FramesPerSecond,10:F1} {r.BareFramesPerSecond,8:F1} {r.Ratio,7:F3} {r.BytesPerFrame,12:F1}").AppendLine();
+            var f = r.PerFrame;
+            sb.Append(inv, $"{name,-28} {r.FramesPerSecond,10:F1} {r.BareFramesPerSecond,8:F1} {r.Ratio,7:F3} {r.BytesPerFrame,12:F1} {f.Vertices,9:F0} {f.Still,9:F0} {f.Triangles,9:F0} {f.DrawCalls,6:F1}").AppendLine();
         }
+        sb.Append("vertices, still (of them in meshes built once), triangles and draws: per frame, as the renderer sent them").AppendLine();
         return sb.ToString();
     }
 }

@@ -26,8 +26,19 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     // This frame's shown shapes with their placement, worked out once for the draw and the shadow passes.
     private readonly List<Placed> _shown = new(2048);
     private readonly List<int> _translucent = new(256);
+    private readonly List<int> _oneByOne = new(256);
+    private readonly StillFrame? _still;
+    private int _staticVersion;
+    private bool _rebuilding;
 
-    private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement);
+    /// <summary>
+    /// Whether the still set is kept as a picture while the camera holds (see <see cref="StillFrame"/>):
+    /// on under a software renderer without multisampling, where its vertices cost most and the picture
+    /// loses nothing.
+    /// </summary>
+    internal bool StillFrames { get; set; }
+
+    private readonly record struct Placed(Shape3D Shape, Matrix4x4 Placement, bool Still = false);
 
     /// <summary>Frames a shape must stay exactly as it is before it is built into the static batch.</summary>
     public const int SettleFrames = 10;
@@ -68,7 +79,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private readonly ShapeBatch _staticFlat = new(dynamic: false);
     private readonly ShapeBatch _dynamicLit = new(dynamic: true);
     private readonly ShapeBatch _dynamicFlat = new(dynamic: true);
-    private UnitTriangles _cubeTriangles = null!;
+    private UnitMesh _cubeMesh = null!;
     private readonly RoundMeshes[] _levels;
     private Vector3 _eye;
     private Vector3 _look;
@@ -89,6 +100,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     /// <summary>Mesh draw calls in the last frame.</summary>
     internal int DrawCalls { get; private set; }
+
+    /// <summary>What the last frame's 3D pass sent: meshes, blob shadows and sprite displays.</summary>
+    internal DrawFigures Figures => _figures;
+
+    private DrawFigures _figures;
     private Mesh _cube;
 
     /// <summary>Round shapes at one fineness: a sphere, a cylinder and a hemisphere of so many slices round.</summary>
@@ -103,9 +119,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             CylinderFix = Centre(Cylinder, 1f);
             var hb = Raylib.GetMeshBoundingBox(Hemisphere);
             HemisphereFix = Matrix4x4.CreateTranslation(0, -hb.Min.Y, 0);
-            SphereTriangles = UnitTriangles.From(Sphere, Matrix4x4.Identity);
-            CylinderTriangles = UnitTriangles.From(Cylinder, CylinderFix);
-            HemisphereTriangles = UnitTriangles.From(Hemisphere, HemisphereFix);
+            SphereUnit = UnitMesh.From(Sphere, Matrix4x4.Identity);
+            CylinderUnit = UnitMesh.From(Cylinder, CylinderFix);
+            HemisphereUnit = UnitMesh.From(Hemisphere, HemisphereFix);
         }
 
         public int Slices { get; }
@@ -114,9 +130,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         public Mesh Hemisphere { get; }
         public Matrix4x4 CylinderFix { get; }
         public Matrix4x4 HemisphereFix { get; }
-        public UnitTriangles SphereTriangles { get; }
-        public UnitTriangles CylinderTriangles { get; }
-        public UnitTriangles HemisphereTriangles { get; }
+        public UnitMesh SphereUnit { get; }
+        public UnitMesh CylinderUnit { get; }
+        public UnitMesh HemisphereUnit { get; }
 
         public void Dispose()
         {
@@ -131,6 +147,16 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     /// <summary>How far, in window pixels, a facet's middle may fall inside the true outline.</summary>
     internal const float FacetTolerance = 0.75f;
+
+    /// <summary>
+    /// The same under a software renderer, where every vertex costs processor time: a facet a pixel flat is
+    /// not seen on a figure in motion (at a pixel and a half a flat disc facing the camera, a bullseye, shows
+    /// its corners). The still set keeps the fine facets when it is kept as a picture, made once.
+    /// </summary>
+    internal const float SoftwareFacetTolerance = 1f;
+
+    /// <summary>The tolerance in use, chosen by the renderer the window got.</summary>
+    internal float Tolerance { get; set; } = FacetTolerance;
     private Shader _shader;
     private Material _material;
     private Texture2D _shadowTexture;
@@ -153,12 +179,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _farthestLast = (a, b) => FarDepth(a).CompareTo(FarDepth(b));
         _levels = new RoundMeshes[LevelSlices.Length];
         for (var i = 0; i < _levels.Length; i++) _levels[i] = new RoundMeshes(LevelSlices[i]);
-        _cubeTriangles = UnitTriangles.From(_cube, Matrix4x4.Identity);
-        // One still mesh made and let go: the first upload of a kind of batch binds raylib's mesh calls, and the
+        _cubeMesh = UnitMesh.From(_cube, Matrix4x4.Identity);
+        // A still and a moving mesh made and let go: the first upload of a kind of batch binds raylib's mesh calls, and the
         // first still shapes of a match settle seconds in.
-        using (var warm = new ShapeBatch(dynamic: false))
+        foreach (var dynamic in (ReadOnlySpan<bool>)[false, true])
         {
-            warm.Add(_cubeTriangles, Matrix4x4.Identity, default);
+            using var warm = new ShapeBatch(dynamic);
+            warm.Add(_cubeMesh, Matrix4x4.Identity, default);
             warm.Upload();
         }
 
@@ -171,6 +198,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _shadowTexture = SoftDot(64);
+        _still = new StillFrame();
     }
 
     /// <summary>Whether the lit shader compiled; without it shapes fall back to raylib's flat shader.</summary>
@@ -188,12 +216,124 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     public void Draw(World world, EngineCamera camera, int width, int height)
     {
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colours.Of(camera.BackgroundTop), Colours.Of(camera.Background));
-
+        _figures = default;
         var t = camera.Transform;
         var view = WorldSpace.View(t.Position, t.Forward, t.Up);
         var projection = WorldSpace.Projection(camera.DrawnFieldOfView, width / (float)height, camera.DrawnNear, camera.DrawnFar);
+        var light = ActiveLight(world);
+        var top = Colours.Of(camera.BackgroundTop);
+        var bottom = Colours.Of(camera.Background);
 
+        _frame++;
+        DrawCalls = 0;
+        _eye = t.Position;
+        _look = t.Forward;
+        _focal = height * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathF.PI / 360f);
+        // The static mesh's fineness was chosen for where the camera stood: a camera that has come much
+        // closer or gone much further gets it chosen again.
+        if (_baked.Count > 0 && Vector3.Distance(_eye, _bakedEye) > 0.15f * Math.Max(1f, _eye.Length())) _staticDirty = true;
+        _shown.Clear();
+        _translucent.Clear();
+        _oneByOne.Clear();
+        _dynamicLit.Clear();
+        _dynamicFlat.Clear();
+        var shapes = world.All<Shape3D>();
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
+            var placed = new Placed(s, Placement(s));
+            _shown.Add(placed);
+            var at = _shown.Count - 1;
+            ref var track = ref TrackOf(s, placed.Placement);
+            if (s.Colour.A < 0.999f)
+            {
+                _translucent.Add(_shown.Count - 1);
+                continue;
+            }
+            if (!Batching)
+            {
+                _oneByOne.Add(_shown.Count - 1);
+                continue;
+            }
+            if (track.Baked)
+            {
+                _shown[at] = placed with { Still = true };
+                continue;
+            }
+            if (!track.Moving && track.Still >= SettleFrames)
+            {
+                track.Baked = true;
+                _baked.Add(s);
+                _staticDirty = true;
+                _shown[at] = placed with { Still = true };
+                continue;
+            }
+            AddShape(s.Lit ? _dynamicLit : _dynamicFlat, s, placed.Placement);
+        }
+        DropUnseen();
+        if (_staticDirty) RebuildStatic();
+
+        var lighting = Lighting.Of(light, t.Position);
+        var still = false;
+        var shadowsKept = false;
+        if (StillFrames && _still != null && Batching && _staticLit.Uploaded + _staticFlat.Uploaded > 0)
+        {
+            // The still set's shadows go into the picture too, unless pictures on the floor (sprite displays, drawn after
+            // the shapes) would cover them there.
+            shadowsKept = _sprites == null || !SpriteDisplayRenderer.AnyShown(world);
+            var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom,
+                _staticVersion, shadowsKept ? light.ShadowStrength : -1f);
+            still = _still.Holds(key, out var make);
+            if (make)
+            {
+                _still.BeginMake();
+                Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+                _figures.Quads(1, 1);
+                Begin3D(view, projection, lighting);
+                DrawStatic();
+                if (shadowsKept) DrawShadows(light, Shadows.Still);
+                Raylib.EndMode3D();
+                _still.EndMake();
+            }
+        }
+        if (still)
+        {
+            _still!.Put();
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        }
+        _figures.Quads(1, 1);
+
+        Begin3D(view, projection, lighting);
+        for (var i = 0; i < _oneByOne.Count; i++) DrawShape(_shown[_oneByOne[i]]);
+        DrawDynamic();
+        if (!still) DrawStatic();
+
+        if (_sprites != null)
+        {
+            _sprites.Draw(world, ref _figures);
+            _cullFront = false;
+            Rlgl.SetCullFace(CullBack);
+        }
+        DrawShadows(light, still && shadowsKept ? Shadows.Moving : Shadows.All);
+
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _translucent.Count; i++) DrawShape(_shown[_translucent[i]]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+        SetCullFront(false);
+    }
+
+    /// <summary>The camera's matrices in place of the 2D ones (undone by EndMode3D), depth and culling on, the sun set.</summary>
+    private void Begin3D(Matrix4x4 view, Matrix4x4 projection, in Lighting lighting)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -206,71 +346,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _cullFront = false;
-
-        var light = ActiveLight(world);
-        SetLight(light, t.Position);
-
-        _frame++;
-        DrawCalls = 0;
-        _eye = t.Position;
-        _look = t.Forward;
-        _focal = height * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathF.PI / 360f);
-        // The static mesh's fineness was chosen for where the camera stood: a camera that has come much
-        // closer or gone much further gets it chosen again.
-        if (_baked.Count > 0 && Vector3.Distance(_eye, _bakedEye) > 0.15f * Math.Max(1f, _eye.Length())) _staticDirty = true;
-        _shown.Clear();
-        _translucent.Clear();
-        _dynamicLit.Clear();
-        _dynamicFlat.Clear();
-        var shapes = world.All<Shape3D>();
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            if (s.Removed || !s.Object.ActiveInHierarchy || s.Colour.A <= 0.001f) continue;
-            var placed = new Placed(s, Placement(s));
-            _shown.Add(placed);
-            ref var track = ref TrackOf(s, placed.Placement);
-            if (s.Colour.A < 0.999f)
-            {
-                _translucent.Add(_shown.Count - 1);
-                continue;
-            }
-            if (!Batching)
-            {
-                DrawShape(placed);
-                continue;
-            }
-            if (track.Baked) continue;
-            if (!track.Moving && track.Still >= SettleFrames)
-            {
-                track.Baked = true;
-                _baked.Add(s);
-                _staticDirty = true;
-                continue;
-            }
-            AddShape(s.Lit ? _dynamicLit : _dynamicFlat, s, placed.Placement);
-        }
-        DropUnseen();
-        if (_staticDirty) RebuildStatic();
-        DrawBatches();
-
-        if (_sprites != null)
-        {
-            _sprites.Draw(world);
-            _cullFront = false;
-            Rlgl.SetCullFace(CullBack);
-        }
-        DrawShadows(light);
-
-        if (_translucent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            for (var i = 0; i < _translucent.Count; i++) DrawShape(_shown[_translucent[i]]);
-            Rlgl.EnableDepthMask();
-        }
-
-        Raylib.EndMode3D();
-        SetCullFront(false);
+        Rlgl.SetCullFace(CullBack);
+        SetLight(lighting);
     }
 
     /// <summary>The shape's track, brought up to date: how long it has stood still, and out of the static batch if it changed.</summary>
@@ -334,16 +411,19 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     private void RebuildStatic()
     {
         _staticDirty = false;
+        _staticVersion++;
         _bakedEye = _eye;
         _staticLit.Clear();
         _staticFlat.Clear();
         // Near before far, so the depth test spares the shading of what lies behind (the floor comes last).
         _baked.Sort(_farthestLast);
+        _rebuilding = true;
         foreach (var s in _baked)
         {
             var t = _tracks[s];
             AddShape(t.Lit ? _staticLit : _staticFlat, s, t.Placement);
         }
+        _rebuilding = false;
         _staticLit.Upload();
         _staticFlat.Upload();
     }
@@ -356,28 +436,28 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                batch.Add(_cubeTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(_cubeMesh, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Sphere:
-                batch.Add(LevelFor(placed, size).SphereTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).SphereUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Cylinder:
-                batch.Add(LevelFor(placed, size).CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size).CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Capsule:
                 var level = LevelFor(placed, size);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
-                if (body > 0) batch.Add(level.CylinderTriangles, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
+                if (body > 0) batch.Add(level.CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
                 var cap = Matrix4x4.CreateScale(d);
-                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
-                batch.Add(level.HemisphereTriangles, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereUnit, WorldSpace.Model(cap * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * placed), colour);
+                batch.Add(level.HemisphereUnit, WorldSpace.Model(cap * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * placed), colour);
                 break;
         }
     }
 
     /// <summary>
-    /// The coarsest round meshes whose facets stay within <see cref="FacetTolerance"/> of the true outline at the
+    /// The coarsest round meshes whose facets stay within <see cref="Tolerance"/> of the true outline at the
     /// shape's size on screen: a polygon of n sides round a circle of r pixels falls r (1 - cos(pi / n)) inside it.
     /// </summary>
     private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size)
@@ -387,14 +467,16 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
         var depth = Vector3.Dot(placed.Translation - _eye, _look);
         if (depth <= radius || !(radius > 0)) return _levels[^1];
-        return _levels[LevelFor(radius / depth * _focal)];
+        // The still set kept as a picture costs its vertices only when the picture is made: it keeps the fine facets.
+        var tolerance = _rebuilding && StillFrames ? FacetTolerance : Tolerance;
+        return _levels[LevelFor(radius / depth * _focal, tolerance)];
     }
 
     /// <summary>The index in <see cref="LevelSlices"/> for a round shape of this radius in window pixels.</summary>
-    internal static int LevelFor(float pixels)
+    internal static int LevelFor(float pixels, float tolerance = FacetTolerance)
     {
-        if (!(pixels > FacetTolerance)) return 0;
-        var needed = MathF.PI / MathF.Acos(1f - FacetTolerance / pixels);
+        if (!(pixels > tolerance)) return 0;
+        var needed = MathF.PI / MathF.Acos(1f - tolerance / pixels);
         for (var i = 0; i < LevelSlices.Length; i++)
         {
             if (LevelSlices[i] >= needed) return i;
@@ -402,39 +484,58 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         return LevelSlices.Length - 1;
     }
 
-    private void DrawBatches()
+    /// <summary>The moving shapes' batches: drawn first, as what moves is mostly in front (players before the set).</summary>
+    private void DrawDynamic()
     {
         if (!Batching) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         SetCullFront(false);
-        // What moves is mostly in front (players before the set), so it goes first too.
         SetLit(true);
         _dynamicLit.Upload();
-        DrawBatch(_dynamicLit);
-        DrawBatch(_staticLit);
+        DrawBatch(_dynamicLit, still: false);
         SetLit(false);
         _dynamicFlat.Upload();
-        DrawBatch(_dynamicFlat);
-        DrawBatch(_staticFlat);
+        DrawBatch(_dynamicFlat, still: false);
     }
 
-    private void DrawBatch(ShapeBatch batch)
+    private void DrawStatic()
+    {
+        if (!Batching) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        SetCullFront(false);
+        SetLit(true);
+        DrawBatch(_staticLit, still: true);
+        SetLit(false);
+        DrawBatch(_staticFlat, still: true);
+    }
+
+    private void DrawBatch(ShapeBatch batch, bool still)
     {
         if (batch.Uploaded == 0) return;
-        batch.Draw(_material);
-        DrawCalls++;
+        var calls = batch.Draw(_material);
+        DrawCalls += calls;
+        _figures.DrawCalls += calls;
+        _figures.Vertices += batch.Uploaded;
+        _figures.Triangles += batch.UploadedTriangles;
+        if (still) _figures.StillVertices += batch.Uploaded;
     }
 
-    private void SetLight(DirectionalLight light, Vector3 cameraPosition)
+    /// <summary>The lit shader's sun, in raylib's space.</summary>
+    private readonly record struct Lighting(Vector3 ToLight, Vector3 Colour, Vector3 Ambient, Vector3 ViewPos)
     {
-        var toLight = WorldSpace.Direction(-LightTravel(light));
-        var colour = new Vector3(light.Colour.R, light.Colour.G, light.Colour.B);
-        var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        var viewPos = WorldSpace.Point(cameraPosition);
-        Raylib.SetShaderValue(_shader, _locToLight, toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColour, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        public static Lighting Of(DirectionalLight light, Vector3 cameraPosition) => new(
+            WorldSpace.Direction(-LightTravel(light)),
+            new Vector3(light.Colour.R, light.Colour.G, light.Colour.B),
+            new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+            WorldSpace.Point(cameraPosition));
+    }
+
+    private void SetLight(in Lighting l)
+    {
+        Raylib.SetShaderValue(_shader, _locToLight, l.ToLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColour, l.Colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, l.ViewPos, ShaderUniformDataType.Vec3);
         _litState = -1f;
     }
 
@@ -502,6 +603,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         SetCullFront(model.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylib(model));
         DrawCalls++;
+        _figures.DrawCalls++;
+        _figures.Vertices += mesh.VertexCount;
+        _figures.Triangles += mesh.TriangleCount;
     }
 
     private void SetCullFront(bool front)
@@ -511,7 +615,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.SetCullFace(front ? CullFront : CullBack);
     }
 
-    private void DrawShadows(DirectionalLight light)
+    private enum Shadows { All, Still, Moving }
+
+    private void DrawShadows(DirectionalLight light, Shadows which)
     {
         var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
         if (strength <= 0.01f) return;
@@ -524,10 +630,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        var blobs = 0;
         for (var i = 0; i < _shown.Count; i++)
         {
             var s = _shown[i].Shape;
             if (!s.CastsShadow || s.Colour.A <= 0.05f) continue;
+            if (which != Shadows.All && _shown[i].Still != (which == Shadows.Still)) continue;
             var m = Matrix4x4.CreateScale(ShapeScale(s)) * _shown[i].Placement;
             var centre = m.Translation;
             var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
@@ -535,6 +643,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
             var bottom = centre.Y - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
             if (centre.Y < 0f) continue;
+            blobs++;
             var lift = Math.Max(bottom, 0f);
             var alpha = strength * Math.Clamp(1f - lift / 8f, 0.25f, 1f) * s.Colour.A;
             var grow = 1.35f * (1f + lift * 0.08f);
@@ -554,6 +663,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        if (blobs > 0) _figures.Quads(blobs, 1);
     }
 
     /// <summary>The two longest of the shape's half axes laid flat on the ground: the blob's half axes.</summary>
@@ -619,6 +729,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     public void Dispose()
     {
+        _still?.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         // The material owns the shader; unloading it unloads both (the default texture stays).
         Raylib.UnloadMaterial(_material);

@@ -17,7 +17,7 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
     /// <summary>The renderer's frame number, for the texture cache's bookkeeping.</summary>
     public long Frame { get; set; }
 
-    public void Draw(World world)
+    public void Draw(World world, ref DrawFigures figures)
     {
         var displays = world.All<SpriteDisplay>();
         if (displays.Count == 0) return;
@@ -45,12 +45,25 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
                 var d = displays[i];
                 if (!ReferenceEquals(d.Sprite, picture) || !Shown(d)) continue;
                 Quad(d);
+                figures.Quads(1);
             }
             Rlgl.End();
+            figures.DrawCalls++;
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether any sprite display would be drawn this frame.</summary>
+    public static bool AnyShown(World world)
+    {
+        var displays = world.All<SpriteDisplay>();
+        for (var i = 0; i < displays.Count; i++)
+        {
+            if (Shown(displays[i])) return true;
+        }
+        return false;
     }
 
     private static bool Shown(SpriteDisplay d) =>

@@ -64,6 +64,7 @@ internal sealed class TextCache
         private byte[] _utf8 = [];
         private int[] _start = [];
         private int[] _codepoints = [];
+        private int[] _glyphs = [];
         private float[] _width = [];
         private int _lines;
         private int _length;
@@ -78,6 +79,7 @@ internal sealed class TextCache
             _utf8 = GC.AllocateArray<byte>(bytes, pinned: true);
             _start = new int[lines];
             _codepoints = new int[lines];
+            _glyphs = new int[lines];
             _width = new float[lines];
         }
 
@@ -101,6 +103,7 @@ internal sealed class TextCache
             {
                 _start = new int[lines];
                 _codepoints = new int[lines];
+                _glyphs = new int[lines];
                 _width = new float[lines];
             }
             _lines = lines;
@@ -115,6 +118,7 @@ internal sealed class TextCache
                 at += Encoding.UTF8.GetBytes(chars, _utf8.AsSpan(at));
                 _utf8[at++] = 0;
                 _codepoints[line] = CountCodepoints(chars);
+                _glyphs[line] = CountGlyphs(chars);
                 _width[line] = float.NaN;
                 line++;
                 start = i + 1;
@@ -146,10 +150,23 @@ internal sealed class TextCache
         public unsafe sbyte* Line(int line) =>
             (sbyte*)Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_utf8), _start[line]));
 
+        /// <summary>How many of the line's characters leave a mark (raylib draws no quad for a space).</summary>
+        public int Glyphs(int line) => _glyphs[line];
+
         /// <summary>A width measured once by the renderer (NaN until then).</summary>
         public float Width(int line) => _width[line];
 
         public void SetWidth(int line, float width) => _width[line] = width;
+
+        private static int CountGlyphs(ReadOnlySpan<char> s)
+        {
+            var n = 0;
+            foreach (var c in s)
+            {
+                if (!char.IsLowSurrogate(c) && c != ' ' && c != '\t') n++;
+            }
+            return n;
+        }
 
         private static int CountCodepoints(ReadOnlySpan<char> s)
         {
