@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
 using CouchClash.Desktop.Branding;
 using CouchClash.Desktop.Input;
+using CouchClash.Desktop.Phones;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
@@ -29,6 +30,9 @@ internal sealed class Session : IDisposable
     public Renderer Renderer { get; private set; } = null!;
     public SoundOutput Sound { get; private set; } = null!;
     public DesktopInput Input { get; private set; } = null!;
+
+    /// <summary>Phones as controllers; null in a benchmark.</summary>
+    public PhoneLink? Phones { get; private set; }
     public WindowScreen Screen { get; private set; } = null!;
     public MultisamplingPolicy.Decision Multisampling { get; private set; }
 
@@ -143,6 +147,8 @@ internal sealed class Session : IDisposable
         Screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
         var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
+        // A benchmark plays without phones; otherwise they follow the stored switch.
+        Phones = o.Bench == null ? new PhoneLink(log) : null;
         var platform = new Engine.Platform
         {
             Prefs = prefs,
@@ -153,6 +159,7 @@ internal sealed class Session : IDisposable
             Links = new SystemLinkOpener(log),
             Random = new SeededRandom(seed),
             Log = log,
+            Phones = Phones,
         };
         cap.Apply();
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
@@ -165,7 +172,8 @@ internal sealed class Session : IDisposable
 
         Renderer = new Renderer(log, _font);
         Sound = new SoundOutput(log);
-        Input = new DesktopInput(log);
+        Input = new DesktopInput(log, Phones);
+        PhonesSwitch.Apply(platform);
         World = new World(platform, scenes);
         if (o.Bench != null) RobotSeats.SetCount(World, PlayerColour.All.Length);
         else if (o.Robots is { } robots) RobotSeats.SetCount(World, robots);
@@ -183,6 +191,7 @@ internal sealed class Session : IDisposable
     public void Dispose()
     {
         _prefs?.Flush();
+        Phones?.Dispose();
         Renderer?.Dispose();
         Sound?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();

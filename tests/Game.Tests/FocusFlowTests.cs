@@ -245,8 +245,9 @@ public class FocusFlowTests
             ("Back", "Save", "Back"),
             ("Save", "Consent", "Back"),
             ("Consent", "Multisampling", "Save"),
-            ("Multisampling", "Fullscreen", "Consent"),
-            ("Fullscreen", "FPS", "Multisampling"),
+            ("Multisampling", "Phones", "Consent"),
+            ("Phones", "Fullscreen", "Multisampling"),
+            ("Fullscreen", "FPS", "Phones"),
             ("FPS", "Sound", "Fullscreen"),
             ("Sound", "Sound", "FPS"),
         ];
@@ -283,7 +284,7 @@ public class FocusFlowTests
         keys.KeyLeft(0);
         Assert.Equal(50f, sim.Get<Slider>("FPS").Value);
         Assert.Equal("50 FPS", sim.Get<Label>("FPSValue").Text);
-        for (var i = 0; i < 4; i++) keys.KeyDown(0);
+        for (var i = 0; i < 5; i++) keys.KeyDown(0);
         Assert.Equal("Save", Focused(sim));
         keys.KeyAction(0);
         Assert.Equal(0.70f, prefs.GetFloat("Sound", -1f), 1e-5f);
@@ -303,7 +304,7 @@ public class FocusFlowTests
         Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
 
         keys.Run(FocusNavigator.ArmDelay);
-        for (var i = 0; i < 6; i++) keys.KeyUp(0);
+        for (var i = 0; i < 7; i++) keys.KeyUp(0);
         Assert.Equal("Sound", Focused(sim));
         mark = sim.World.Audio.PlayedCount;
         keys.KeyLeft(0);
@@ -313,7 +314,7 @@ public class FocusFlowTests
         Assert.Equal(["ui-step", "ui-step"], Since(mark));
 
         // A mouse press on a game opens it; its click still sounds from the object that outlives the menu.
-        for (var i = 0; i < 6; i++) keys.KeyDown(0);
+        for (var i = 0; i < 7; i++) keys.KeyDown(0);
         Assert.Equal("Back", Focused(sim));
         keys.KeyAction(0);
         Assert.False(sim.Find("SettingsPanel").ActiveInHierarchy);

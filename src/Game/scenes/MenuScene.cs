@@ -38,6 +38,7 @@ public static class MenuScene
         BuildGames(world, ct, nav, party);
         BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
+        PhoneJoinCard.Build(ct);
         UiKit.FocusHintLine(ct);
 
         PrivacyCard.Of(world);

@@ -22,7 +22,7 @@ public static class SettingsPanel
 
     /// <summary>
     /// A hidden sub-panel over the whole of <paramref name="parent"/> (which it dims), titled "Settings":
-    /// volume and frame-rate sliders with their values, the full-screen switch, the multisampling choice, the
+    /// volume and frame-rate sliders with their values, the full-screen switch, phones as controllers, the multisampling choice, the
     /// personalised-ads answer (kept through <paramref name="navigation"/> when given), Save, and Back (which
     /// asks before dropping unsaved changes, then calls <see cref="BackManager.Back"/> of <paramref name="back"/>).
     /// Seats' up and down visit the controls in reading order. Register the result in <c>back.Panels</c>; open
@@ -42,8 +42,8 @@ public static class SettingsPanel
         UiKit.Text(window.Transform, "Version", "Version " + AppVersion.Text, 30, UiKit.TopRight, new Vector2(-34, -30), new Vector2(320, 40),
             UiKit.Paper, TextAlign.Right, UiKit.TopRight);
 
-        var sound = SliderRow(window.Transform, "Sound", "Volume", 255, 0f, 1f, false, VolumeStart, out var soundText);
-        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 140, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
+        var sound = SliderRow(window.Transform, "Sound", "Volume", 265, 0f, 1f, false, VolumeStart, out var soundText);
+        var fps = SliderRow(window.Transform, "FPS", "Frame rate", 165, FrameRateMin, FrameRateMax, true, FrameRateStart, out var fpsText);
         fps.StepSize = FrameRateStep;
         var manager = root.AddComponent<SettingsManager>(m =>
         {
@@ -53,9 +53,10 @@ public static class SettingsPanel
             m.FPStxt = fpsText;
         });
 
-        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, 25));
-        var multisampling = MultisamplingSwitch.Build(window.Transform, new Vector2(0, -85));
-        var consent = ConsentSwitch.Build(window.Transform, new Vector2(0, -195), navigation);
+        var fullscreen = FullscreenSwitch.Build(window.Transform, new Vector2(0, 65));
+        var phones = PhonesSwitch.Build(window.Transform, new Vector2(0, -35));
+        var multisampling = MultisamplingSwitch.Build(window.Transform, new Vector2(0, -135));
+        var consent = ConsentSwitch.Build(window.Transform, new Vector2(0, -235), navigation);
 
         var save = UiKit.Button(window.Transform, "Save", "Save", UiKit.Bottom, new Vector2(400, 120), new Vector2(-230, 40),
             SaveColour, manager.Save, pivot: UiKit.Bottom).WithFocus();
@@ -74,7 +75,7 @@ public static class SettingsPanel
             BackColour, changes.Back, pivot: UiKit.Bottom).WithFocus(asDefault: true);
 
         var order = root.AddComponent<FocusOrder>();
-        order.Controls.AddRange([sound, fps, fullscreen.Toggle, multisampling.Toggle, consent.Toggle, save, backButton]);
+        order.Controls.AddRange([sound, fps, fullscreen.Toggle, phones.Toggle, multisampling.Toggle, consent.Toggle, save, backButton]);
 
         UiKit.FocusHintLine(root.Transform);
         // The question draws over the screen, its hint over the screen's.
