@@ -122,6 +122,7 @@ internal sealed class Session : IDisposable
             return false;
         }
         _windowOpen = true;
+        DisplayCheck.FitWindowToScreen(o.Width, o.Height, log);
         if (Multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
             log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();

@@ -293,7 +293,7 @@ public static class BoxingScene
         bx.StartAnim = anim;
         bx.StartText = text;
         bx.StartTextObj = text.Object;
-        var rule = MatchRule.Add(panel.Transform, "Boxing", "Knock the others down! Most knock-outs in 45 seconds wins.",
+        var rule = MatchRule.Add(panel.Transform, "Boxing", MiniGame.Boxing.Rule,
             PlayerColour.Red.Colour, titleY: 330, ruleY: 228);
         panel.AddComponent<HideWhenHidden>(h =>
         {

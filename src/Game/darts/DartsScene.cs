@@ -4,6 +4,7 @@ using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using DartsGame;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game;
 
@@ -190,7 +191,7 @@ public static class DartsScene
     private static void BuildTimer(Transform canvas, KnifeController kc)
     {
         // Darts has no spoken countdown: its rule shows through the intro, until the clock starts.
-        var rule = MatchRule.Add(canvas, "Darts", "Hit the board to score. Hit a dart and you are OUT!", PlayerColour.Yellow.Colour,
+        var rule = MatchRule.Add(canvas, "Darts", MiniGame.Darts.Rule, PlayerColour.Yellow.Colour,
             titleY: 410, ruleY: 315);
         var clock = MatchClock.Build(canvas, "45");
         kc.TimerPanelObj = clock.Panel;

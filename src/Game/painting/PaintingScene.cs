@@ -277,7 +277,7 @@ public static class PaintingScene
         var title = UiKit.Text(panel.Transform, "Title", "Tile Painting", 100, UiKit.Centre, new Vector2(0, 300), new Vector2(1400, 136),
             PlayerColour.Yellow.Colour);
         title.OutlineWidth = 11;
-        UiKit.Text(panel.Transform, "HowTo", "Run over the tiles to paint them. Most tiles after 30 seconds wins!", 46, UiKit.Centre,
+        UiKit.Text(panel.Transform, "HowTo", MiniGame.TilePainting.Rule, 46, UiKit.Centre,
             new Vector2(0, 195), new Vector2(1500, 66), UiKit.Paper).OutlineWidth = 6;
         var text = UiKit.Text(panel.Transform, "StartText", "", 260, UiKit.Centre, new Vector2(0, -60), new Vector2(1600, 340), UiKit.Paper);
         text.OutlineWidth = 18;

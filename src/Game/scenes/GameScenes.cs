@@ -26,5 +26,7 @@ public static class GameScenes
         .Add(TilePainting, PaintingScene.Build)
         .Add(EngineDemo, EngineDemoScene.Build)
         .Add(Playground, PlaygroundScene.Build)
-        .Add("AmbienceDemo", AmbienceDemoScene.Build);
+        .Add("AmbienceDemo", AmbienceDemoScene.Build)
+        .Add(Party.PartyRun.Standings, Party.StandingsScene.Build)
+        .Add(Party.PartyRun.Champion, Party.ChampionScene.Build);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
+using CouchClash.Game.Party;
 using CouchClash.Game.Shell;
 
 namespace CouchClash.Game;
@@ -15,6 +16,8 @@ public static class MenuScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Back at the menu, no party is on, however the last one ended.
+        PartyRun.Clear(world);
         ShellLook.Backdrop(world);
         var canvas = UiKit.Canvas(world, "Canvas");
         var ct = canvas.Transform;
@@ -31,7 +34,8 @@ public static class MenuScene
         ShellLook.Title(ct, UiKit.Top, new Vector2(0, -125), 170);
         UiKit.Text(ct, "Tagline", "Party games for 2 to 4 players on one screen", 44, UiKit.Top, new Vector2(0, -262), new Vector2(1400, 60));
 
-        BuildGames(world, ct, nav);
+        var party = PartySetupCard.Build(ct);
+        BuildGames(world, ct, nav, party);
         BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
         PhoneJoinCard.Build(ct);
@@ -50,30 +54,38 @@ public static class MenuScene
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         (quit.Back, quit.Settings) = BuildSettings(ct, nav);
         BuildConsentPanel(world, ct, nav);
+        quit.PartyCard = party.Card;
+        // The setup card draws over the menu's controls, under the question.
+        party.Object.Transform.SetAsLastSibling();
         // The question draws over every screen it can be asked from.
         quit.Object.Transform.SetAsLastSibling();
     }
 
-    private static void BuildGames(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildGames(World world, Transform parent, SceneManagerScript nav, PartySetupCard party)
     {
-        var row = UiKit.Group(parent, "Games", UiKit.Centre, new Vector2(1680, 430), new Vector2(0, -12));
+        // Four game tiles and, at the end of the row, the party's.
+        const float tileWidth = 330f;
+        const float pitch = 352f;
+        var row = UiKit.Group(parent, "Games", UiKit.Centre, new Vector2(1780, 430), new Vector2(0, -12));
         var games = MiniGame.All;
+        var tiles = games.Length + 1;
         for (var i = 0; i < games.Length; i++)
         {
             var game = games[i];
             var index = world.Scenes.IndexOf(game.Scene);
-            var x = (i - (games.Length - 1) / 2f) * 420f;
-            var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(390, 430), new Vector2(x, 0),
-                game.Colour, () => nav.OpenScene(index), textSize: 48).WithFocus();
+            var x = (i - (tiles - 1) / 2f) * pitch;
+            var b = UiKit.Button(row.Transform, game.Scene + "Button", game.Title, UiKit.Centre, new Vector2(tileWidth, 430), new Vector2(x, 0),
+                game.Colour, () => nav.OpenScene(index), textSize: 42).WithFocus();
             var img = b.Object.Require<Image>();
             img.CornerRadius = 48;
             img.OutlineWidth = 8;
             var caption = b.Object.Transform.Children[0].Object;
-            caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(370, 110), new Vector2(0, 22));
+            caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(tileWidth - 20, 110), new Vector2(0, 22));
             caption.Require<Label>().OutlineColour = game.Dark;
 
             GameIcons.Halo(b.Object.Transform, "IconHalo", UiKit.Top, 250, new Vector2(0, -30), UiKit.Top, game.Dark, 6, 0.92f, game.Icon);
         }
+        PartySetupCard.Tile(row.Transform, party, new Vector2(tileWidth, 430), new Vector2((tiles - 1) / 2f * pitch, 0));
     }
 
     private static void BuildPlayerCount(Transform parent, SceneManagerScript nav)

@@ -28,16 +28,18 @@ public static class FinalButtons
 
     /// <summary>
     /// Builds the final buttons, hidden, bottom-anchored at <paramref name="bottomY"/>: "Play again"
-    /// (focused first), "Menu" (the one that leaves), and the hint over them. Returns the group.
+    /// (focused first), "Menu" (the one that leaves), and the hint over them. Returns the group. When the
+    /// game is one of a party, they are the party's "Next" and "End party" instead.
     /// </summary>
     public static FinalButtonGroup Build(Transform canvas, SceneManagerScript nav, float bottomY)
     {
         ArgumentNullException.ThrowIfNull(nav);
         var buttons = UiKit.Group(canvas, "FinalButtons", UiKit.Bottom, new Vector2(1000, 160), new Vector2(0, bottomY), UiKit.Bottom);
-        var replay = UiKit.Button(buttons.Transform, "ReplayButton", "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
-            PlayerColour.Green.Colour, nav.Retart).WithFocus(asDefault: true).AsFinalButton();
-        var menu = UiKit.Button(buttons.Transform, "MenuButton", "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
-            UiKit.Accent, nav.ToMenu).WithFocus().AsFinalButton();
+        var route = MatchRoute.Of(canvas.Object.World);
+        var replay = UiKit.Button(buttons.Transform, "ReplayButton", route?.NextText ?? "Play again", UiKit.Centre, new Vector2(440, 140), new Vector2(-240, 0),
+            PlayerColour.Green.Colour, route != null ? route.Next : nav.Retart).WithFocus(asDefault: true).AsFinalButton();
+        var menu = UiKit.Button(buttons.Transform, "MenuButton", route?.LeaveText ?? "Menu", UiKit.Centre, new Vector2(440, 140), new Vector2(240, 0),
+            UiKit.Accent, route != null ? route.Leave : nav.ToMenu).WithFocus().AsFinalButton();
         // Over light floors too: a heavier outline than the screens' other small texts.
         UiKit.Text(buttons.Transform, "FocusHint", UiKit.FocusHint, 32, UiKit.Top, new Vector2(0, 10), new Vector2(1000, 46),
             UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 5;
@@ -71,7 +73,7 @@ public sealed class FinalButtonGroup : Behaviour
     public Animator Anim = null!;
     public Button Replay = null!;
 
-    /// <summary>The button that leaves ("Menu"), where Escape sends focus on a finished match.</summary>
+    /// <summary>The button that leaves ("Menu", in a party "End party"), where Escape sends focus on a finished match.</summary>
     public Button Leave = null!;
 
     /// <summary>Escape on a finished match: no pause over the final screen, only focus on the way out.</summary>

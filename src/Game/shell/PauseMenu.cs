@@ -19,12 +19,18 @@ public sealed class PauseMenu : Behaviour, IInputCard
     private Label _who = null!;
     private UiRect _resume = null!;
     private SceneObject _robot = null!;
+    private Label _menuText = null!;
+    private SceneObject _leaveCard = null!;
+    private Label _leaveQuestion = null!;
     private int _lostSeat = -1;
     private int _pausedInLoad = -1;
     private int _pendingSeatLost = -1;
     private bool _pendingPhone;
 
     public bool Shown => _panel.ActiveSelf;
+
+    /// <summary>The card asks whether to end the run of games (a party) it was paused in.</summary>
+    public bool LeaveAsked => Shown && _leaveCard.ActiveSelf;
 
     /// <summary>What the overlay says about who paused.</summary>
     public string Who => _who.Text;
@@ -63,7 +69,8 @@ public sealed class PauseMenu : Behaviour, IInputCard
             }
             else if (mine && c.Kind == SeatCommandKind.Pause)
             {
-                if (Shown) Resume();
+                if (LeaveAsked) _leaveCard.SetActive(false);
+                else if (Shown) Resume();
                 // A finished match has nothing to pause: Escape only points at the way out.
                 else if (CanPause && FinalButtons.Shown(World) is { } final) final.Escape();
                 else if (CanPause) Pause("Paused by " + PausedBy(c.Seat));
@@ -94,6 +101,11 @@ public sealed class PauseMenu : Behaviour, IInputCard
         _resume.Size = new Vector2(offer ? 460 : 640, 120);
         _resume.Position = new Vector2(offer ? -250 : 0, -30);
         _pausedInLoad = World.SceneLoads;
+        // In a party the way out ends the party, after asking.
+        var route = MatchRoute.Of(World);
+        _menuText.Text = route?.LeaveText ?? "Menu";
+        _leaveQuestion.Text = route?.LeaveQuestion ?? "";
+        _leaveCard.SetActive(false);
         _panel.SetActive(true);
         World.Pause(Reason);
     }
@@ -117,6 +129,11 @@ public sealed class PauseMenu : Behaviour, IInputCard
     public void Replay()
     {
         Resume();
+        if (MatchRoute.Of(World) is { } route)
+        {
+            route.Replay();
+            return;
+        }
         var sms = SceneNavigation();
         if (sms != null) sms.Retart();
         else World.LoadScene(World.ActiveSceneName);
@@ -124,14 +141,32 @@ public sealed class PauseMenu : Behaviour, IInputCard
 
     public void Menu()
     {
+        if (MatchRoute.Of(World) != null && Shown)
+        {
+            _leaveCard.SetActive(true);
+            return;
+        }
         Resume();
         var sms = SceneNavigation();
         if (sms != null) sms.ToMenu();
         else World.LoadScene(0);
     }
 
+    /// <summary>"Yes" to ending the party: the route leaves (to the menu).</summary>
+    public void ConfirmLeave()
+    {
+        var route = MatchRoute.Of(World);
+        Resume();
+        if (route != null) route.Leave();
+        else Menu();
+    }
+
+    /// <summary>"No": back to the pause card.</summary>
+    public void KeepPlaying() => _leaveCard.SetActive(false);
+
     private void Hide()
     {
+        _leaveCard.SetActive(false);
         _panel.SetActive(false);
         World.Resume(Reason);
     }
@@ -170,9 +205,25 @@ public sealed class PauseMenu : Behaviour, IInputCard
         _robot.Require<Image>().OutlineColour = UiKit.Paper;
         _robot.SetActive(false);
         UiKit.Button(t, "PauseReplay", "Replay", UiKit.Centre, new Vector2(310, 110), new Vector2(-165, -180), PlayerColour.Blue.Colour, Replay, textSize: 50).WithFocus();
-        UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50).WithFocus();
+        _menuText = UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50)
+            .WithFocus().Object.Transform.Children[0].Object.Require<Label>();
         UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes\n" + UiKit.FocusHint, 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(1000, 70),
             UiKit.Paper, pivot: UiKit.Bottom);
+        BuildLeaveCard(card.Transform);
         _panel.SetActive(false);
+    }
+
+    private void BuildLeaveCard(Transform card)
+    {
+        // Over the pause card, so its own buttons are all that focus can reach.
+        _leaveCard = UiKit.Cover(card, "LeaveCover", new Rgba(0.04f, 0.05f, 0.1f, 0.8f));
+        _leaveCard.Require<Image>().CornerRadius = 36;
+        _leaveCard.Require<Image>().Shape = ImageShape.Rounded;
+        var t = _leaveCard.Transform;
+        _leaveQuestion = UiKit.Text(t, "LeaveQuestion", "", 90, UiKit.Top, new Vector2(0, -120), new Vector2(1000, 130), UiKit.Accent, pivot: UiKit.Top);
+        UiKit.Button(t, "LeaveYes", "Yes", UiKit.Centre, new Vector2(340, 120), new Vector2(-195, -80), PlayerColour.Red.Colour, ConfirmLeave).WithFocus();
+        UiKit.Button(t, "LeaveNo", "No", UiKit.Centre, new Vector2(340, 120), new Vector2(195, -80), PlayerColour.Blue.Colour, KeepPlaying)
+            .WithFocus(asDefault: true);
+        _leaveCard.SetActive(false);
     }
 }

@@ -102,7 +102,8 @@ public sealed class SceneManagerScript : Behaviour, IPermissionListener
         return new Vector2((float)Math.Round((double)x, 2, MidpointRounding.ToEven), n);
     }
 
-    private void PaceAdvertisement()
+    /// <summary>One count towards the next interstitial, shown when due and ready; a party's end counts this way.</summary>
+    internal void PaceAdvertisement()
     {
         Ads++;
         World.Prefs.SetInt(PrefKeys.Ads, Ads);

@@ -307,7 +307,7 @@ public static class SprintScene
         }
     }
 
-    private static void BuildPodium(World world)
+    internal static void BuildPodium(World world)
     {
         Block(world, "Plaza", new Vector3(0, 0.01f, PodiumZ), new Vector3(12f, 0.04f, 9f), Rgba.Hex("#e9e1d0"), shadow: false);
         Step(world, "FirstStep", OnePoss, SprintBoard.Gold);
@@ -365,7 +365,7 @@ public static class SprintScene
         var anim = panel.AddComponent<Animator>();
         anim.Look = new CountdownLook(text);
         // Hidden with the countdown panel at "GO!" plus 0.95 s.
-        MatchRule.Add(panel.Transform, "Monster Sprint", "Tap your button as fast as you can! First over the line wins.",
+        MatchRule.Add(panel.Transform, "Monster Sprint", MiniGame.MonsterSprint.Rule,
             PlayerColour.Blue.Colour, titleY: 370, ruleY: 272);
         msm.PanelStartText = panel;
         msm.StartAnim = anim;
