@@ -105,7 +105,7 @@ internal sealed class CommandLine
 
     private readonly Option<bool> _stats = new("--stats")
     {
-        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, the frames that allocated most, and the last frame's vertices, triangles and draw calls",
+        Description = "Draw without a frame-rate cap; at exit print frames per second, bytes allocated per frame on the main thread, the longest frame, the frames that allocated most, and the last frame's vertices, triangles and draw calls",
     };
 
     private readonly Option<int?> _robots = new("--robots")

@@ -3,4 +3,4 @@ using CouchClash.Desktop.Platform;
 using CouchClash.Game;
 
 WindowsConsole.AttachToParent();
-return new CommandLine(options => Host.Run(options, GameScenes.Create())).Invoke(args);
+return new CommandLine(options => Startup.Run(options, GameScenes.Create())).Invoke(args);

@@ -1,3 +1,5 @@
+using CouchClash.Desktop.Runs;
+
 namespace CouchClash.Desktop.Tests;
 
 public sealed class AllocationWatchTests

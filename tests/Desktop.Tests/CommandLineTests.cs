@@ -102,7 +102,7 @@ public sealed class CommandLineTests
     public void Scenes_resolve_by_name_or_build_index(string? arg, int expected)
     {
         var scenes = new SceneList().Add("Boot", _ => { }).Add("Menu", _ => { }).Add("Boxing", _ => { });
-        var index = Host.ResolveScene(arg, scenes, out var error);
+        var index = Startup.ResolveScene(arg, scenes, out var error);
         Assert.Equal(expected, index);
         if (expected < 0) Assert.Equal($"Unknown scene \"{arg}\": use a name or build index (0 to 2) from Boot, Menu, Boxing.", error);
     }

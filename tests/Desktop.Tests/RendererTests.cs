@@ -559,7 +559,7 @@ public sealed class RendererTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Assert.False(string.IsNullOrEmpty(MultisamplingPolicy.ProbeRenderer()));
-        Assert.True(Host.OpenGameWindow(320, 180, multisampling: false));
+        Assert.True(Session.OpenGameWindow(320, 180, multisampling: false));
         try
         {
             Assert.False(Raylib.IsWindowHidden());

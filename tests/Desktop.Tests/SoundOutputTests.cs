@@ -172,6 +172,7 @@ public sealed class SoundOutputTests
             box.One = clips[0];
             box.Many = [clips[1], clips[2]];
             box.More.Add(clips[3]);
+            w.Audio.Register(clips);
             speaker = o.AddComponent<AudioSource>();
             speaker.Clip = Music;
         }));

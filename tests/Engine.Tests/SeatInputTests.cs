@@ -213,7 +213,9 @@ public class SeatInputTests
         Assert.Equal(1, devices.SeatOfPad(2));
         Assert.Equal("Pad 3", input.Seats[1].KeyHint);
         Assert.Equal("A", input.Seats[1].ActionHint);
+        Assert.Equal((DeviceKind.Pad, 2), (input.Seats[1].Device, input.Seats[1].DeviceNumber));
         Assert.Equal("W A S D", input.Seats[0].KeyHint);
+        Assert.Equal(DeviceKind.Keys, input.Seats[0].Device);
 
         r.Clusters[0].Left = false;
         r.Pads[0].Connected = true;
@@ -222,10 +224,11 @@ public class SeatInputTests
 
         r.Pads[2] = default;
         devices.Apply(r, input);
-        Assert.Equal(["seat-lost:1"], input.Commands);
+        Assert.Equal([SeatCommand.SeatLost(1)], input.Commands);
         Assert.Equal(-1, devices.SeatOfPad(2));
         Assert.Equal("Arrows", input.Seats[1].KeyHint);
         Assert.Equal("Enter", input.Seats[1].ActionHint);
+        Assert.Equal(DeviceKind.Keys, input.Seats[1].Device);
 
         // The seat is free for whichever pad comes next.
         r.Pads[3].Connected = true;
@@ -266,7 +269,7 @@ public class SeatInputTests
         r.PauseTapped = tapped;
         r.Pause = held;
         devices.Apply(r, sim.World.Input);
-        Assert.Equal(["pause:Keyboard"], sim.World.Input.Commands);
+        Assert.Equal([SeatCommand.Pause()], sim.World.Input.Commands);
         sim.Step();
         r.Clusters[0].ActionTapped = false;
         r.PauseTapped = false;
@@ -290,7 +293,7 @@ public class SeatInputTests
         Assert.Equal(-0.7071f, input.Seats[2].Direction.X, 4);
         Assert.Equal(0.7071f, input.Seats[2].Direction.Y, 4);
         Assert.True(input.Seats[2].ActionPressed);
-        Assert.Equal(["pause:Keyboard", "pause:Red"], input.Commands);
+        Assert.Equal([SeatCommand.Pause(), SeatCommand.Pause(0)], input.Commands);
 
         // Still held next frame: no new press, no new pause.
         input.EndFrame();

@@ -221,8 +221,8 @@ public class SequenceTests
         }
     }
 
-    /// <summary>Two step sequences: a two-step beep (kind 0) and a countdown from <c>arg</c> (kind 1).</summary>
-    private sealed class Stepper : Behaviour, IStepSequence
+    /// <summary>Two sequences with arguments: a two-step beep and a countdown from <c>steps</c>.</summary>
+    private sealed class Stepper : Behaviour
     {
         public readonly List<string> Log = new();
         public bool Quiet;
@@ -233,12 +233,27 @@ public class SequenceTests
             yield return Wait.ForSeconds(0.1f);
         }
 
-        Wait? IStepSequence.Step(int kind, int arg, int step)
+        public IEnumerator<Wait> Beep()
+        {
+            Note(0, 0, 0);
+            yield return Wait.ForSeconds(0.5f);
+            Note(0, 0, 1);
+        }
+
+        public IEnumerator<Wait> Count(int steps)
+        {
+            for (var step = 0; ; step++)
+            {
+                Note(1, steps, step);
+                if (step >= steps) yield break;
+                yield return Wait.ForSeconds(0.25f);
+            }
+        }
+
+        private void Note(int kind, int arg, int step)
         {
             StepsRun++;
             if (!Quiet) Log.Add($"{kind}:{arg}:{step}@{World.Time.Now:0.00}");
-            if (kind == 0) return step == 0 ? Wait.ForSeconds(0.5f) : null;
-            return step < arg ? Wait.ForSeconds(0.25f) : null;
         }
     }
 
@@ -252,17 +267,17 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Step_sequences_wait_between_steps_run_side_by_side_and_stop_by_name()
+    public void Sequences_with_arguments_wait_between_steps_run_side_by_side_and_stop_by_the_name_given()
     {
         var (sim, s) = StepperWorld();
-        s.StartSteps(s, 0);
-        var countdown = s.StartSteps(s, 1, 2, name: "Count");
+        s.StartSequence(s.Beep());
+        var countdown = s.StartSequence(s.Count(2), "Count");
         sim.Run(1f);
         Assert.Equal(["0:0:0@0.05", "1:2:0@0.05", "1:2:1@0.30", "0:0:1@0.55", "1:2:2@0.55"], s.Log);
         Assert.False(countdown.Running);
 
         s.Log.Clear();
-        s.StartSteps(s, 1, 5, name: "Count");
+        s.StartSequence(s.Count(5), "Count");
         sim.Step();
         s.StopSequence("Count");
         sim.Run(1f);
@@ -270,31 +285,27 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Starting_sequences_in_play_allocates_nothing_beyond_an_iterator()
+    public void A_sequence_started_in_play_allocates_its_iterator_alone_and_nothing_while_it_runs()
     {
         var (sim, s) = StepperWorld();
         s.Quiet = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
-            s.StartSteps(s, 1, 1);
-            s.StartSteps(s, 0);
+            s.StartSequence(s.Count(1));
+            s.StartSequence(s.Beep());
+            s.StartSequence(nameof(Stepper.Late));
             sim.Step();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A game event may cost a few hundred bytes: here each start is one small iterator.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 1, 300 * 128);
         Assert.True(s.StepsRun >= 200);
 
-        // The first start by name in play takes an iterator made with the behaviour: nothing to look up or make.
-        // A second one, while the first runs, makes its own.
-        var first = GC.GetAllocatedBytesForCurrentThread();
-        s.StartSequence(nameof(Stepper.Late));
-        first = GC.GetAllocatedBytesForCurrentThread() - first;
-        var second = GC.GetAllocatedBytesForCurrentThread();
-        s.StartSequence(nameof(Stepper.Late));
-        second = GC.GetAllocatedBytesForCurrentThread() - second;
-        Assert.Equal(0, first);
-        Assert.InRange(second, 1, 256);
-        sim.Run(0.5f);
-        Assert.Equal(0, sim.World.Sequences.Count);
+        s.StartSequence(s.Count(1000));
+        sim.Step();
+        var running = GC.GetAllocatedBytesForCurrentThread();
+        sim.Run(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - running);
+        Assert.Equal(1, sim.World.Sequences.Count);
     }
 }

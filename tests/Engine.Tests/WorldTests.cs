@@ -330,4 +330,35 @@ public class PauseTests
         Assert.False(overlay.Removed);
         Assert.True(scene.Removed);
     }
+
+    private sealed class Overlay : Behaviour;
+
+    [Fact]
+    public void A_run_wide_service_is_made_once_outlives_scene_changes_and_is_made_anew_once_removed()
+    {
+        var sim = TestWorld.With(_ => { });
+        var made = 0;
+        Overlay Make(World w)
+        {
+            made++;
+            return w.Create("Overlay", persistent: true).AddComponent<Overlay>();
+        }
+
+        var first = sim.World.Services.Get(Make);
+        sim.World.LoadScene("Other");
+        sim.Step();
+        Assert.Same(first, sim.World.Services.Get(Make));
+        Assert.Equal(1, made);
+
+        sim.World.Remove(first.Object);
+        Assert.Null(sim.World.Services.Find<Overlay>());
+        var second = sim.World.Services.Get(Make);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, made);
+
+        // A double put in place wins over whatever was made.
+        var plain = new List<int>();
+        sim.World.Services.Set(plain);
+        Assert.Same(plain, sim.World.Services.Get(static _ => new List<int>()));
+    }
 }

@@ -75,7 +75,7 @@ public class AdsHouseServiceTests
         sim.Tap(sim.Find("BoxingButton"));
         Assert.Equal(GameScenes.Menu, sim.SceneName);
 
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.World.Input.Seats[1].ActionPressed = true;
         sim.Step();
         ads.Close();
@@ -98,7 +98,7 @@ public class AdsHouseServiceTests
         var (sim, ads) = Menu();
         ShowOne(sim, ads);
         sim.Run(3.1f);
-        if (how == "command") sim.World.Input.PushCommand("pause:Keyboard");
+        if (how == "command") sim.World.Input.PushCommand(SeatCommand.Pause());
         else sim.World.Input.Seats[3].ActionPressed = true;
         sim.Step();
         Assert.False(ads.Showing);
@@ -179,7 +179,7 @@ public class AdsHouseServiceTests
         var (sim, ads) = Menu(loadDelay: 0.5f);
         ShowOne(sim, ads);
         sim.Run(HouseAdService.CloseDelay + 0.1f);
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.False(ads.Showing);
         sim.Step();

@@ -132,7 +132,7 @@ public class DartsThrowTests
         Assert.Single(sim.Loose(PlayerColour.Red));
         sim.Run(0.3f);
 
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.True(sim.World.Paused);
         var presses = kc.FireButton(PlayerColour.Red).Require<FireButton>().Presses;

@@ -87,7 +87,7 @@ public class FinalButtonsTests
         Assert.True(sim.RunUntil(() => group.Object.ActiveInHierarchy, 90f));
         sim.Run(0.2f);
         var loads = sim.World.SceneLoads;
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.False(sim.Get<PauseMenu>().Shown);
         Assert.False(sim.World.Paused);

@@ -131,7 +131,7 @@ public class FocusFlowTests
         var sim = BoxingSim.Open(players: 4);
         var keys = new Devices(sim);
         Assert.True(keys.RunUntil(() => sim.Bx().JostikObj.ActiveInHierarchy, 6f));
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         keys.Step();
         var pause = sim.Get<PauseMenu>();
         Assert.True(pause.Shown);

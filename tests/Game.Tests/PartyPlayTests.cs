@@ -106,7 +106,7 @@ public class PartyPlayTests
         if (from == "pause")
         {
             sim.Run(3f);
-            sim.World.Input.PushCommand("pause:Keyboard");
+            sim.World.Input.PushCommand(SeatCommand.Pause());
             sim.Step();
             var pause = sim.Get<PauseMenu>();
             Assert.True(pause.Shown);
@@ -131,7 +131,7 @@ public class PartyPlayTests
                 Assert.Equal(PartyRun.Standings, sim.SceneName);
                 sim.Run(0.5f);
                 Assert.Equal("NextButton", sim.World.Ui.Focus.Focused?.Object.Name);
-                sim.World.Input.PushCommand("pause:Keyboard");
+                sim.World.Input.PushCommand(SeatCommand.Pause());
                 sim.Step();
                 Assert.Equal("EndPartyButton", sim.World.Ui.Focus.Focused?.Object.Name);
                 PartySim.Press(sim, "EndPartyButton");
@@ -139,7 +139,7 @@ public class PartyPlayTests
             else
             {
                 // Escape on the finished game pauses nothing and points at the way out.
-                sim.World.Input.PushCommand("pause:Keyboard");
+                sim.World.Input.PushCommand(SeatCommand.Pause());
                 sim.Step();
                 Assert.False(sim.Get<PauseMenu>().Shown);
                 Assert.Equal("MenuButton", sim.World.Ui.Focus.Focused?.Object.Name);
@@ -168,7 +168,7 @@ public class PartyPlayTests
         sim.FrameTime = 1f / 30f;
         var run = PartySim.Start(sim, 4, shuffled: false);
         sim.Run(5f);
-        sim.World.Input.PushCommand("seat-lost:0");
+        sim.World.Input.PushCommand(SeatCommand.SeatLost(0));
         sim.Step();
         var pause = sim.Get<PauseMenu>();
         Assert.True(pause.Shown);
@@ -193,7 +193,7 @@ public class PartyPlayTests
         var scene = sim.SceneName;
         var loads = sim.World.SceneLoads;
         sim.Run(2f);
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         PartySim.Press(sim, "PauseReplay");
         sim.Settle();
@@ -262,10 +262,10 @@ public class PartyPlayTests
         sim.FrameTime = 1f / 30f;
         sim.Tap(sim.Find("BoxingButton"));
         sim.Settle();
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.Equal("Menu", PartySim.Caption(sim, "PauseMenu"));
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         PartySim.PlayToFinal(sim);
         Assert.Equal("Play again", PartySim.Caption(sim, "ReplayButton"));
@@ -345,7 +345,7 @@ public class PartyPlayTests
         Assert.Equal(12, setup.Length);
         Assert.True(setup.Shuffled);
         // Escape backs out of the card without asking to quit.
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.False(setup.Shown);
         Assert.False(sim.Get<QuitPrompt>().Shown);

@@ -59,7 +59,7 @@ public class PauseOverlayTests
         return sim;
     }
 
-    private static void Command(Simulation sim, string command)
+    private static void Command(Simulation sim, SeatCommand command)
     {
         sim.World.Input.PushCommand(command);
         sim.Step();
@@ -77,7 +77,7 @@ public class PauseOverlayTests
         var clock = sim.Get<MatchClock>();
         Assert.Equal(1, clock.Ticks);
 
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         var menu = sim.Get<PauseMenu>();
         Assert.True(menu.Shown);
         Assert.True(sim.World.IsPausedBy(PauseMenu.Reason));
@@ -85,7 +85,7 @@ public class PauseOverlayTests
         sim.Run(3f);
         Assert.Equal((elapsed, steps, ticks, now), (clock.Elapsed, clock.FixedSteps, clock.Ticks, sim.World.Time.Now));
 
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         Assert.False(menu.Shown);
         Assert.False(sim.World.Paused);
         // About 0.77 s had run; the second tick comes at 1.0 s of match time, not at once.
@@ -97,17 +97,17 @@ public class PauseOverlayTests
     }
 
     [Theory]
-    [InlineData("pause:Keyboard", "Paused by Keyboard")]
-    [InlineData("pause:Blue", "Paused by Blue")]
-    [InlineData("pause:\u001bRed\n", "Paused by Red")]
-    [InlineData("seat-lost:3", "Yellow's pad was disconnected — any device can take the seat")]
-    [InlineData("seat-lost:0", "Red's pad was disconnected — any device can take the seat")]
-    [InlineData("seat-lost:Green", "Green's pad was disconnected — any device can take the seat")]
-    [InlineData("seat-lost:9", "A pad was disconnected — any device can take the seat")]
-    public void The_overlay_names_who_paused(string command, string text)
+    [InlineData(SeatCommandKind.Pause, SeatCommand.NoSeat, "Paused by Keyboard")]
+    [InlineData(SeatCommandKind.Pause, 1, "Paused by Blue")]
+    [InlineData(SeatCommandKind.Pause, 7, "Paused by a player")]
+    [InlineData(SeatCommandKind.SeatLost, 3, "Yellow's pad was disconnected — any device can take the seat")]
+    [InlineData(SeatCommandKind.SeatLost, 0, "Red's pad was disconnected — any device can take the seat")]
+    [InlineData(SeatCommandKind.SeatLost, SeatCommand.NoSeat, "A pad was disconnected — any device can take the seat")]
+    [InlineData(SeatCommandKind.SeatLost, 9, "A pad was disconnected — any device can take the seat")]
+    public void The_overlay_names_who_paused(SeatCommandKind kind, int seat, string text)
     {
         var sim = Open(GameScenes.Boxing);
-        Command(sim, command);
+        Command(sim, new SeatCommand(kind, seat));
         var menu = sim.Get<PauseMenu>();
         Assert.True(menu.Shown);
         Assert.Equal(text, menu.Who);
@@ -118,8 +118,8 @@ public class PauseOverlayTests
     public void A_lost_seat_while_paused_keeps_the_pause_and_says_which_seat()
     {
         var sim = Open(GameScenes.Darts);
-        Command(sim, "pause:Red");
-        Command(sim, "seat-lost:1");
+        Command(sim, SeatCommand.Pause(0));
+        Command(sim, SeatCommand.SeatLost(1));
         var menu = sim.Get<PauseMenu>();
         Assert.True(menu.Shown);
         Assert.Equal("Blue's pad was disconnected — any device can take the seat", menu.Who);
@@ -132,8 +132,8 @@ public class PauseOverlayTests
     public void Outside_a_mini_game_pause_and_seat_lost_do_nothing(string scene)
     {
         var sim = Open(scene);
-        Command(sim, "pause:Keyboard");
-        Command(sim, "seat-lost:2");
+        Command(sim, SeatCommand.Pause());
+        Command(sim, SeatCommand.SeatLost(2));
         Assert.False(sim.World.Paused);
         var menus = sim.World.All<PauseMenu>();
         Assert.True(menus.Count == 0 || !menus[0].Shown);
@@ -143,7 +143,7 @@ public class PauseOverlayTests
     public void While_paused_the_match_gets_no_presses_and_the_resume_button_resumes()
     {
         var sim = Open(GameScenes.Boxing);
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         sim.Tap(sim.Find("Under"));
         Assert.Equal(0, sim.Get<MatchClock>().ButtonPresses);
         Assert.Equal(0, sim.Get<MatchClock>().ButtonPresses);
@@ -163,7 +163,7 @@ public class PauseOverlayTests
     {
         var prefs = ShellSim.Answered();
         var sim = Open(GameScenes.TilePainting, prefs: prefs);
-        Command(sim, "pause:Green");
+        Command(sim, SeatCommand.Pause(2));
         var menu = sim.Get<PauseMenu>();
         sim.Tap(sim.Find(button));
         sim.Settle();
@@ -178,14 +178,14 @@ public class PauseOverlayTests
     public void A_scene_change_under_the_overlay_takes_the_pause_away()
     {
         var sim = Open(GameScenes.Boxing);
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         sim.World.LoadScene(GameScenes.Darts);
         sim.Step();
         sim.Step();
         Assert.Equal(GameScenes.Darts, sim.SceneName);
         Assert.False(sim.World.Paused);
         Assert.False(sim.Get<PauseMenu>().Shown);
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         Assert.True(sim.Get<PauseMenu>().Shown);
     }
 
@@ -201,17 +201,17 @@ public class PauseOverlayTests
         Assert.True(ads.Show(AdTypes.Interstitial));
 
         // Before it can close, Escape neither closes it nor pauses the match beneath.
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         Assert.True(ads.Showing);
         Assert.False(sim.Get<PauseMenu>().Shown);
 
         sim.Run(3.1f);
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         Assert.False(ads.Showing);
         Assert.False(sim.Get<PauseMenu>().Shown);
         Assert.False(sim.World.Paused);
 
-        Command(sim, "pause:Keyboard");
+        Command(sim, SeatCommand.Pause());
         Assert.True(sim.Get<PauseMenu>().Shown);
     }
 
@@ -225,7 +225,7 @@ public class PauseOverlayTests
         ads.Initialize(ShellSim.ValidKey, AdTypes.Interstitial, false);
         sim.Step();
         ads.Show(AdTypes.Interstitial);
-        Command(sim, "seat-lost:2");
+        Command(sim, SeatCommand.SeatLost(2));
         Assert.False(sim.Get<PauseMenu>().Shown);
         sim.Run(3.1f);
         ads.Close();

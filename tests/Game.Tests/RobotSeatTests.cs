@@ -148,7 +148,7 @@ public class RobotSeatTests
     public void A_seat_whose_pad_was_pulled_can_go_to_a_robot_from_the_pause_card()
     {
         var sim = Boxing(ShellSim.Answered());
-        sim.World.Input.PushCommand("seat-lost:2");
+        sim.World.Input.PushCommand(SeatCommand.SeatLost(2));
         sim.Step();
         var menu = sim.Get<PauseMenu>();
         Assert.True(menu.OffersRobot);
@@ -160,12 +160,12 @@ public class RobotSeatTests
         Assert.Equal("Robot", sim.World.Input.Seats[2].KeyHint);
 
         // A plain pause offers no robot, and neither does a seat a robot already plays.
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.False(menu.OffersRobot);
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
-        sim.World.Input.PushCommand("seat-lost:2");
+        sim.World.Input.PushCommand(SeatCommand.SeatLost(2));
         sim.Step();
         Assert.True(menu.Shown);
         Assert.False(menu.OffersRobot);

@@ -55,8 +55,8 @@ public class RoughPlayTests
             var seat = sim.World.Input.Seats[i % 4];
             seat.Direction = new Vector2(random.Range(-1, 2), random.Range(-1, 2));
             seat.ActionPressed = random.Range(0, 5) == 0;
-            if (i % 150 == 40) sim.World.Input.PushCommand("pause:Keyboard");
-            if (i % 150 == 90) sim.World.Input.PushCommand("seat-lost:" + NumberText.Int(i % 4));
+            if (i % 150 == 40) sim.World.Input.PushCommand(SeatCommand.Pause());
+            if (i % 150 == 90) sim.World.Input.PushCommand(SeatCommand.SeatLost(i % 4));
             sim.Step(frames[i % frames.Length]);
         }
         var failures = sim.Log.Lines.Where(l => l.Contains("failed", StringComparison.OrdinalIgnoreCase)).ToList();

@@ -17,7 +17,7 @@ public class ShellCardsTests
 
     private static void Escape(Simulation sim)
     {
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
     }
 
@@ -165,7 +165,7 @@ public class ShellCardsTests
         Assert.False(prompt.Shown);
 
         // A pad's Start asks too; No keeps playing.
-        sim.World.Input.PushCommand("pause:Blue");
+        sim.World.Input.PushCommand(SeatCommand.Pause(1));
         sim.Step();
         Assert.True(prompt.Shown);
         sim.Tap(sim.Find("QuitNo"));

@@ -39,7 +39,7 @@ public class SprintInputTests
         sim.Press(0, p);
         sim.Step();
         Assert.True(button.Require<TapButton>().Pressed);
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.True(sim.World.Paused);
         sim.Release(0, p);
@@ -47,7 +47,7 @@ public class SprintInputTests
         // Keys do nothing under the pause card either.
         sim.PressKey(PlayerColour.Yellow);
         sim.Step();
-        sim.World.Input.PushCommand("pause:Keyboard");
+        sim.World.Input.PushCommand(SeatCommand.Pause());
         sim.Step();
         Assert.False(sim.World.Paused);
         sim.Step();
@@ -75,15 +75,16 @@ public class SprintInputTests
     }
 
     [Theory]
-    [InlineData("W A S D", "Q", "Tap Q")]
-    [InlineData("arrow keys", "Enter", "Tap Enter")]
-    [InlineData("Pad 2", "A", "Pad 2: A")]
-    [InlineData("Robot", "", "Robot")]
-    [InlineData("", "", "")]
-    public void Each_button_shows_the_key_that_taps_it(string keys, string action, string shown)
+    [InlineData(DeviceKind.Keys, "W A S D", "Q", "Tap Q")]
+    [InlineData(DeviceKind.Keys, "arrow keys", "Enter", "Tap Enter")]
+    [InlineData(DeviceKind.Pad, "Pad 2", "A", "Pad 2: A")]
+    [InlineData(DeviceKind.Robot, "Robot", "", "Robot")]
+    [InlineData(DeviceKind.Keys, "", "", "")]
+    public void Each_button_shows_the_key_that_taps_it(DeviceKind device, string keys, string action, string shown)
     {
         var sim = SprintSim.Open();
         var seat = sim.World.Input.Seats[PlayerColour.Blue.Index];
+        seat.Device = device;
         seat.KeyHint = keys;
         seat.ActionHint = action;
         sim.UntilGo();

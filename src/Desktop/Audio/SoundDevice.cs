@@ -35,13 +35,13 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         // raylib's own warning that no device opened would be a second line for what the output logs once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(Host.RaylibLogLevel);
+        Raylib.SetTraceLogLevel(Startup.RaylibLogLevel);
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) Warm();
     }
 
-    // Each of raylib's sound calls binds on its first use (about 40 bytes): use them all once, silently, here,
-    // rather than at a match's first footstep.
+    // Each of raylib's sound calls binds on its first use: use them all once, silently, here, rather than at a
+    // match's first footstep.
     private void Warm()
     {
         var sound = Load(new AudioClip("silence", 22050, new float[8]));

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using CouchClash.Engine;
 
 namespace CouchClash.Desktop.Audio;
@@ -26,7 +24,6 @@ internal sealed class SoundOutput : IDisposable
     // Room for a few scenes' sounds up front.
     private const int Room = 256;
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ClipFields = new();
 
     private readonly Dictionary<AudioClip, ClipVoices> _clips = new(Room, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _sourceVoices = new(Room, ReferenceEqualityComparer.Instance);
@@ -149,7 +146,7 @@ internal sealed class SoundOutput : IDisposable
 
     /// <summary>
     /// Loads every clip the open scene can play, with all its one-shot voices, and a voice for each source:
-    /// the clips its sources hold and the ones its behaviours keep in fields (a clip, an array or a list of them).
+    /// the clips its sources hold and the ones it registered (<see cref="AudioMixer.Register(AudioClip)"/>).
     /// </summary>
     private void Preload(World world)
     {
@@ -161,27 +158,8 @@ internal sealed class SoundOutput : IDisposable
             if (source.Removed || source.Clip is not { } clip || Ready(clip, now) is not { } voices) continue;
             if (!_sourceVoices.ContainsKey(source)) SourceVoice(source, clip, voices);
         }
-        var behaviours = world.All<Behaviour>();
-        for (var i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (b.Removed) continue;
-            foreach (var f in ClipFields.GetOrAdd(b.GetType(), FindClipFields))
-            {
-                switch (f.GetValue(b))
-                {
-                    case AudioClip c:
-                        Ready(c, now);
-                        break;
-                    case IEnumerable<AudioClip?> many:
-                        foreach (var c in many)
-                        {
-                            if (c != null) Ready(c, now);
-                        }
-                        break;
-                }
-            }
-        }
+        var clips = world.Audio.SceneClips;
+        for (var i = 0; i < clips.Count; i++) Ready(clips[i], now);
     }
 
     // A clip loaded, kept while this scene lasts, with every one-shot voice it can have.
@@ -197,19 +175,6 @@ internal sealed class SoundOutput : IDisposable
             voices.Voices.Add(v);
         }
         return voices;
-    }
-
-    private static FieldInfo[] FindClipFields(Type type)
-    {
-        var found = new List<FieldInfo>();
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType == typeof(AudioClip) || typeof(IEnumerable<AudioClip>).IsAssignableFrom(f.FieldType)) found.Add(f);
-            }
-        }
-        return found.ToArray();
     }
 
     private void Play(in PlayedSound played, double now)

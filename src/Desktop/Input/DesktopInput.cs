@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CouchClash.Engine;
+using CouchClash.Game;
 using Raylib_cs;
 
 namespace CouchClash.Desktop.Input;
@@ -166,7 +167,7 @@ internal static class DemoHold
         {
             var colon = part.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0) continue;
-            var seat = SeatDevices.SeatOfName(part[..colon]);
+            var seat = PlayerColour.FromName(part[..colon])?.Index ?? -1;
             var xy = part[(colon + 1)..].Split(',');
             if (seat < 0 || xy.Length != 2) continue;
             if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) continue;

@@ -51,8 +51,8 @@ internal sealed class BatteryReader : IBattery, IThreadPoolWorkItem
         else if (OperatingSystem.IsMacOS()) reader = new BatteryReader(MacPowerSources.Read);
         else reader = new BatteryReader(null);
         reader.ReadFirst();
-        // The thread pool sets up its queues for a thread on that thread's first hand-over (about 5 KB): here, at
-        // start-up, rather than at the first read a second into the menu.
+        // The thread pool sets up its queues for a thread on that thread's first hand-over: here, at start-up,
+        // rather than at the first read a second into the menu.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
         return reader;
     }

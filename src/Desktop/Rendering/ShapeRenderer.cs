@@ -172,8 +172,6 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     public ShapeRenderer(SpriteDisplayRenderer? sprites = null)
     {
         _sprites = sprites;
-        // The first shape to leave the still mesh would otherwise make the list's comparer mid-match.
-        FirstUse.ListRemove<Shape3D>();
         // Unit shapes: a 1-unit cube, spheres and cylinders of diameter 1 and height 1, centred on the origin.
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _farthestLast = (a, b) => FarDepth(a).CompareTo(FarDepth(b));

@@ -25,6 +25,30 @@ public sealed class AudioMixer
     /// <summary>How many sounds have been played since start; the next one gets this number.</summary>
     public long PlayedCount { get; private set; }
 
+    private readonly List<AudioClip> _sceneClips = new(32);
+
+    /// <summary>The clips registered by the open scene, beside its sources' own.</summary>
+    public ListView<AudioClip> SceneClips => new(_sceneClips);
+
+    /// <summary>
+    /// Registers a clip the open scene plays other than as a source's own (a one-shot kept in a field), where
+    /// the scene makes it, so the desktop loads it with all its voices as the scene opens. The list empties
+    /// when the scene goes.
+    /// </summary>
+    public void Register(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!_sceneClips.Contains(clip)) _sceneClips.Add(clip);
+    }
+
+    public void Register(IEnumerable<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        foreach (var c in clips) Register(c);
+    }
+
+    internal void ForgetSceneClips() => _sceneClips.Clear();
+
     /// <summary>Sources whose playback must stop (a looping source stopped or removed).</summary>
     internal List<AudioSource> Stopped { get; } = new();
 

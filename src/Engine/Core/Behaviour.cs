@@ -9,11 +9,8 @@ namespace CouchClash.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, (MethodInfo Method, bool Iterator)[]> SequenceTables = new();
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> SequenceTables = new();
     private Dictionary<string, Func<IEnumerator<Wait>>>? _byName;
-    // One iterator made ahead for each sequence method written with yield, used by its first start by name:
-    // the clock, closing and verdict of a match each start once, in the middle of play.
-    private Dictionary<string, IEnumerator<Wait>>? _spare;
     private bool _enabled = true;
 
     public bool Enabled
@@ -37,7 +34,6 @@ public abstract class Behaviour : Component
     internal void ResetForClone()
     {
         _byName = null;
-        _spare = null;
     }
 
     /// <summary>When the scene starts (or the object is first shown), before any first-run code.</summary>
@@ -80,13 +76,15 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(name);
         BindSequences();
         if (_byName == null || !_byName.TryGetValue(name, out var factory)) throw new MissingMethodException(GetType().Name, name);
-        var routine = _spare != null && _spare.Remove(name, out var made) ? made : factory();
-        return World.Sequences.Start(this, routine, name);
+        return World.Sequences.Start(this, factory(), name);
     }
 
-    /// <summary>Starts a numbered-step sequence (see <see cref="IStepSequence"/>); its step 0 runs before this call returns.</summary>
-    public SequenceHandle StartSteps(IStepSequence steps, int kind, int arg = 0, string? name = null) =>
-        World.Sequences.StartSteps(this, steps, kind, arg, name);
+    /// <summary>Starts a timed sequence under a name of its own (one per colour, say), by which it can be stopped.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return World.Sequences.Start(this, routine, name);
+    }
 
     /// <summary>Stops every running sequence of this behaviour with that name.</summary>
     public void StopSequence(string name) => World.Sequences.Stop(this, name);
@@ -94,17 +92,10 @@ public abstract class Behaviour : Component
     public void StopAllSequences() => World.Sequences.StopAll(this);
 
     /// <summary>
-    /// Readies the behaviour when it joins the world: its class's static tables are built, and every sequence
-    /// method is bound, so that neither a first decision nor the first start of a sequence by name, in the middle
-    /// of play, costs reflection or allocates.
+    /// Binds the behaviour's sequence methods when it joins the world, so that a start by name in the middle
+    /// of play costs no reflection.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2059",
-        Justification = "Behaviours are the game's own types, whose assemblies a release build keeps whole.")]
-    internal void Prepare()
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(GetType().TypeHandle);
-        BindSequences();
-    }
+    internal void Prepare() => BindSequences();
 
     private void BindSequences()
     {
@@ -112,30 +103,20 @@ public abstract class Behaviour : Component
         var methods = SequenceTables.GetOrAdd(GetType(), FindSequences);
         if (methods.Length == 0) return;
         _byName = new Dictionary<string, Func<IEnumerator<Wait>>>(methods.Length, StringComparer.Ordinal);
-        foreach (var (m, iterator) in methods)
-        {
-            var factory = m.CreateDelegate<Func<IEnumerator<Wait>>>(this);
-            _byName[m.Name] = factory;
-            // Calling an iterator method runs none of its body; any other method might do something, so it waits.
-            if (iterator)
-            {
-                _spare ??= new Dictionary<string, IEnumerator<Wait>>(methods.Length, StringComparer.Ordinal);
-                _spare[m.Name] = factory();
-            }
-        }
+        foreach (var m in methods) _byName[m.Name] = m.CreateDelegate<Func<IEnumerator<Wait>>>(this);
     }
 
     // The methods a start by name can name: parameterless, returning IEnumerator<Wait>, the most derived first.
-    private static (MethodInfo, bool)[] FindSequences(Type type)
+    private static MethodInfo[] FindSequences(Type type)
     {
-        var found = new List<(MethodInfo, bool)>();
+        var found = new List<MethodInfo>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition || m.GetParameters().Length != 0) continue;
-                if (names.Add(m.Name)) found.Add((m, m.IsDefined(typeof(System.Runtime.CompilerServices.IteratorStateMachineAttribute), inherit: false)));
+                if (names.Add(m.Name)) found.Add(m);
             }
         }
         return found.ToArray();

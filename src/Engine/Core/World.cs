@@ -40,12 +40,6 @@ public sealed class World
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
-        // The number texts are made once, here, rather than in the middle of a match when the first score shows.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberText).TypeHandle);
-        // Removals, the first of each kind seconds into a match, find their items with the types' comparers.
-        FirstUse.ListRemove<Transform>();
-        FirstUse.ListRemove<SceneObject>();
-        FirstUse.ListRemove<Component>();
         Time = new GameTime();
         Sequences = new SequenceRunner(this);
         Audio = new AudioMixer(this);
@@ -53,6 +47,7 @@ public sealed class World
         Ui = new UiSystem(this);
         Physics3D = new Physics3D(this);
         Physics2D = new Physics2D(this);
+        Services = new WorldServices(this);
     }
 
     /// <summary>The world whose code is running on this thread (set during frames and scene builds).</summary>
@@ -67,6 +62,9 @@ public sealed class World
     public UiSystem Ui { get; }
     public Physics3D Physics3D { get; }
     public Physics2D Physics2D { get; }
+
+    /// <summary>The run-wide services: one place for what lives as long as the world.</summary>
+    public WorldServices Services { get; }
 
     public IPreferenceStore Prefs => Platform.Prefs;
     public ILog Log => Platform.Log;
@@ -111,6 +109,33 @@ public sealed class World
     }
 
     internal long NextObjectId() => ++_nextId;
+
+    /// <summary>The open input card on the highest canvas (the newest of equals), or null.</summary>
+    private Behaviour? TopCard()
+    {
+        Behaviour? top = null;
+        var topOrder = int.MinValue;
+        var all = All<Behaviour>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (b is not IInputCard { HoldsInput: true } || !b.Object.Alive) continue;
+            var order = CanvasOrder(b.Object);
+            if (top != null && order < topOrder) continue;
+            top = b;
+            topOrder = order;
+        }
+        return top;
+    }
+
+    private static int CanvasOrder(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<Canvas>() is { } c) return c.SortOrder;
+        }
+        return 0;
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -449,6 +474,7 @@ public sealed class World
     private void UnloadScene()
     {
         Sequences.StopAllInScene();
+        Audio.ForgetSceneClips();
         Ui.ReleaseSceneFingers();
         for (var i = _roots.Count - 1; i >= 0; i--)
         {
@@ -493,6 +519,7 @@ public sealed class World
         SceneOpenedInLastStep = false;
         RunFirstRuns(paused);
 
+        Input.Card = TopCard();
         Input.BeginFrame();
         Ui.ProcessInput(paused);
 

@@ -22,7 +22,7 @@ public sealed class InputState
 
     private readonly List<FingerEvent> _events = new(32);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly List<string> _commands = new(4);
+    private readonly List<SeatCommand> _commands = new(4);
     private float _scroll;
 
     public InputState()
@@ -53,16 +53,22 @@ public sealed class InputState
         set => _scroll = float.IsFinite(value) ? value : 0f;
     }
 
-    /// <summary>Named commands for this frame ("pause", "fullscreen"), with who gave them after a colon.</summary>
-    public IReadOnlyList<string> Commands => _commands;
+    /// <summary>The open card that owns this frame's input (see <see cref="UI.IInputCard"/>), or null.</summary>
+    public Behaviour? Card { get; internal set; }
 
-    public void PushCommand(string command) => _commands.Add(command);
+    /// <summary>Whether seats and commands are <paramref name="reader"/>'s to read this frame: no card holds them, or it is that card.</summary>
+    public bool IsFor(Behaviour reader) => Card == null || Card == reader;
 
-    public bool HasCommand(string prefix)
+    /// <summary>The devices' commands this frame (pause, seat lost), in the order given.</summary>
+    public IReadOnlyList<SeatCommand> Commands => _commands;
+
+    public void PushCommand(SeatCommand command) => _commands.Add(command);
+
+    public bool HasCommand(SeatCommandKind kind)
     {
         foreach (var c in _commands)
         {
-            if (c.StartsWith(prefix, StringComparison.Ordinal)) return true;
+            if (c.Kind == kind) return true;
         }
         return false;
     }
@@ -125,10 +131,16 @@ public sealed class SeatState
     /// <summary>The action key or button went down since the last frame.</summary>
     public bool ActionPressed { get; set; }
 
-    /// <summary>What to show players beside the seat's controls, e.g. "W A S D + Space" or "Pad 1 (A)".</summary>
+    /// <summary>What plays the seat now; the hints below name that device.</summary>
+    public DeviceKind Device { get; set; }
+
+    /// <summary>Which device of its kind, from 0 (the pad slot); 0 where there is only one.</summary>
+    public int DeviceNumber { get; set; }
+
+    /// <summary>What to show players beside the seat's controls: its direction keys ("W A S D"), its pad ("Pad 1"), "Robot".</summary>
     public string KeyHint { get; set; } = "";
 
-    /// <summary>Short name of the action key or button, e.g. "Space" or "A".</summary>
+    /// <summary>Short name of the action key or button, e.g. "Q" or "A"; empty where the seat has none (a robot).</summary>
     public string ActionHint { get; set; } = "";
 
     /// <summary>The pad that held this seat was pulled out this frame: its finger lets go without acting.</summary>

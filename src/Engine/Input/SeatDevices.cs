@@ -56,10 +56,10 @@ public sealed record KeyClusterHint(string Keys, string Action);
 /// zone) or its d-pad gives the direction, its south button is the action.</item>
 /// <item>A pad that connects takes the first seat, in the order Red, Blue, Green, Yellow, that no other
 /// pad holds and whose keys nobody is pressing at that moment; if there is none it waits and takes one
-/// as soon as it is free. A pad that disconnects gives its seat up and says "seat-lost:N"; any pad may
+/// as soon as it is free. A pad that disconnects gives its seat up with a seat-lost command; any pad may
 /// take the seat afterwards.</item>
-/// <item>The pause key says "pause:Keyboard"; a pad's start button says "pause:" and its seat's colour.</item>
-/// <item>Each seat's hints show its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
+/// <item>The pause key gives a pause of no seat; a pad's start button a pause of its seat.</item>
+/// <item>Each seat's device is its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
 /// </list>
 /// </summary>
 public sealed class SeatDevices
@@ -71,9 +71,6 @@ public sealed class SeatDevices
 
     public const string PadActionHint = "A";
 
-    private static readonly string[] SeatNames = ["Red", "Blue", "Green", "Yellow"];
-    private static readonly string[] PauseBySeat = ["pause:Red", "pause:Blue", "pause:Green", "pause:Yellow"];
-    private static readonly string[] SeatLost = ["seat-lost:0", "seat-lost:1", "seat-lost:2", "seat-lost:3"];
     private static readonly string[] PadNames = ["Pad 1", "Pad 2", "Pad 3", "Pad 4"];
 
     private readonly KeyClusterHint[] _clusters;
@@ -91,12 +88,6 @@ public sealed class SeatDevices
         _clusters = new KeyClusterHint[InputState.SeatCount];
         for (var i = 0; i < _clusters.Length; i++) _clusters[i] = clusters[i];
     }
-
-    /// <summary>The colour name of a seat: "Red", "Blue", "Green" or "Yellow".</summary>
-    public static string SeatName(int seat) => SeatNames[seat];
-
-    /// <summary>The seat of a colour name, or -1.</summary>
-    public static int SeatOfName(string name) => Array.IndexOf(SeatNames, name);
 
     /// <summary>The seat a pad slot holds, or -1.</summary>
     public int SeatOfPad(int pad) => pad is >= 0 and < PadSlots ? _seatOfPad[pad] : -1;
@@ -128,7 +119,7 @@ public sealed class SeatDevices
             var lost = _seatOfPad[p];
             _seatOfPad[p] = -1;
             if (lost < 0) continue;
-            input.PushCommand(SeatLost[lost]);
+            input.PushCommand(SeatCommand.SeatLost(lost));
             input.Seats[lost].DeviceLost = true;
         }
         for (var p = 0; p < PadSlots; p++)
@@ -138,7 +129,7 @@ public sealed class SeatDevices
             if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys);
         }
 
-        if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand("pause:Keyboard");
+        if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand(SeatCommand.Pause());
         _pause = readings.Pause;
 
         for (var seat = 0; seat < InputState.SeatCount; seat++)
@@ -155,12 +146,14 @@ public sealed class SeatDevices
                 dir += PadDirection(r);
                 held |= r.South;
                 pressed |= r.South && !_padSouth[pad];
-                if (r.Start && !_padStart[pad]) input.PushCommand(PauseBySeat[seat]);
+                if (r.Start && !_padStart[pad]) input.PushCommand(SeatCommand.Pause(seat));
             }
             var s = input.Seats[seat];
             s.Direction = dir;
             s.ActionHeld = held;
             if (pressed) s.ActionPressed = true;
+            s.Device = pad >= 0 ? DeviceKind.Pad : DeviceKind.Keys;
+            s.DeviceNumber = Math.Max(0, pad);
             s.KeyHint = pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
             s.ActionHint = pad >= 0 ? PadActionHint : _clusters[seat].Action;
         }

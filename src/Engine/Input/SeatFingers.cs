@@ -101,7 +101,7 @@ public sealed class SeatFingers
                     }
                 }
             }
-            else if (!paused || joystick.Object.Persistent)
+            else if ((!paused || joystick.Object.Persistent) && !_world.Ui.OutsideCard(joystick.Object))
             {
                 // A resting thumb: no direction puts the knob back in the middle, still held.
                 var p = PointFor(joystick, dir);

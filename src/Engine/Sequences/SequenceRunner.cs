@@ -20,16 +20,11 @@ public sealed class SequenceRunner
 
     private readonly List<Slot> _running = new(WarmSlots);
     private readonly Stack<Slot> _pool = new(WarmSlots);
-    private readonly Stack<StepRoutine> _steps = new(WarmSlots);
 
     internal SequenceRunner(World world)
     {
         _world = world;
-        for (var i = 0; i < WarmSlots; i++)
-        {
-            _pool.Push(new Slot());
-            _steps.Push(new StepRoutine(this));
-        }
+        for (var i = 0; i < WarmSlots; i++) _pool.Push(new Slot());
     }
 
     public int Count
@@ -202,60 +197,4 @@ public sealed class SequenceRunner
         _pool.Push(s);
     }
 
-    internal SequenceHandle StartSteps(Behaviour owner, IStepSequence steps, int kind, int arg, string? name)
-    {
-        ArgumentNullException.ThrowIfNull(steps);
-        var r = _steps.Count > 0 ? _steps.Pop() : new StepRoutine(this);
-        r.Begin(steps, kind, arg);
-        return Start(owner, r, name);
-    }
-
-    /// <summary>A numbered-step sequence in motion; back to the pool when the runner disposes of it.</summary>
-    private sealed class StepRoutine(SequenceRunner runner) : IEnumerator<Wait>
-    {
-        private IStepSequence? _steps;
-        private int _kind;
-        private int _arg;
-        private int _step;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Begin(IStepSequence steps, int kind, int arg)
-        {
-            _steps = steps;
-            _kind = kind;
-            _arg = arg;
-            _step = 0;
-        }
-
-        public bool MoveNext()
-        {
-            if (_steps is not { } s) return false;
-            if (s.Step(_kind, _arg, _step++) is not { } wait) return false;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-
-        // Only the first Dispose returns it, so one routine is never handed out twice.
-        public void Dispose()
-        {
-            if (_steps == null) return;
-            _steps = null;
-            runner._steps.Push(this);
-        }
-    }
-}
-
-/// <summary>
-/// A timed sequence written as numbered steps instead of an iterator method, for sequences started many times a
-/// match (a shot, a punch): starting one allocates nothing, where each start of an iterator makes a new object.
-/// </summary>
-public interface IStepSequence
-{
-    /// <summary>Runs step <paramref name="step"/> (0, 1, ...) of sequence <paramref name="kind"/> for <paramref name="arg"/>; the wait before the next step, or null when the sequence ends.</summary>
-    Wait? Step(int kind, int arg, int step);
 }

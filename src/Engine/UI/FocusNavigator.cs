@@ -270,7 +270,7 @@ public sealed class FocusNavigator
             if (t.Seat != seat || t.Kind != SeatTargetKind.Joystick || t.Removed) continue;
             var o = t.Object;
             if (!o.Alive || !o.ActiveInHierarchy || o.GetComponent<UiRect>() == null) continue;
-            if (paused && !o.Persistent) continue;
+            if ((paused && !o.Persistent) || _world.Ui.OutsideCard(o)) continue;
             // A joystick slid off the screen (a match's end) steers nothing anyone can see.
             var l = UiRect.LayoutOf(o, extent);
             var a = l.Min;

@@ -5,7 +5,8 @@ namespace CouchClash.Engine.UI;
 /// <summary>
 /// Routes fingers to controls. A finger's press goes to the topmost control under it; that finger's
 /// drags and its release go to the same control, even outside it, until the finger lifts.
-/// While the scene is paused only the application's own overlays (persistent objects) get input.
+/// While the scene is paused only the application's own overlays (persistent objects) get input, and
+/// while a card is open (see <see cref="IInputCard"/>) only that card's controls do.
 /// </summary>
 public sealed class UiSystem
 {
@@ -107,7 +108,7 @@ public sealed class UiSystem
             if (t.Object.GetComponent<Canvas>() != null && t.Object != element) break;
             if (HasHandler(t.Object))
             {
-                if (paused && !t.Object.Persistent) return null;
+                if ((paused && !t.Object.Persistent) || OutsideCard(t.Object)) return null;
                 return t.Object;
             }
         }
@@ -219,9 +220,21 @@ public sealed class UiSystem
     internal bool PressOn(int finger, Vector2 position, SceneObject target, bool paused)
     {
         if (!target.Alive || !target.ActiveInHierarchy || !HasHandler(target)) return false;
-        if (paused && !target.Persistent) return false;
+        if ((paused && !target.Persistent) || OutsideCard(target)) return false;
         if (IndexOf(finger) >= 0) Up(new FingerEvent(finger, FingerPhase.Up, position));
         Begin(finger, position, target, target, target.GetComponent<UiRect>()?.Canvas);
+        return true;
+    }
+
+    /// <summary>An open card owns the input and <paramref name="o"/> is not one of its controls.</summary>
+    internal bool OutsideCard(SceneObject o)
+    {
+        var card = _world.Input.Card;
+        if (card == null) return false;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object == card.Object) return false;
+        }
         return true;
     }
 

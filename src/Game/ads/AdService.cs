@@ -3,8 +3,8 @@ using CouchClash.Engine;
 namespace CouchClash.Game.Advertising;
 
 /// <summary>
-/// The application-wide advertising service of a world. It lives on a persistent object, so it survives
-/// scene changes; the first use creates the desktop house-ad service unless a test installed another.
+/// The application-wide advertising service of a world, one of its run-wide services: the first use
+/// creates the desktop house-ad service unless a test installed another.
 /// </summary>
 public static class AdService
 {
@@ -14,19 +14,14 @@ public static class AdService
     public static IAdvertisingService Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Find(world) ?? HouseAdService.Create(world, AdSettings.LoadDelaySeconds());
+        return world.Services.Get<IAdvertisingService>(static w => HouseAdService.Create(w, AdSettings.LoadDelaySeconds()));
     }
 
     /// <summary>The world's service, or null before anything used it.</summary>
     public static IAdvertisingService? Find(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var slots = world.All<AdServiceSlot>();
-        for (var i = 0; i < slots.Count; i++)
-        {
-            if (slots[i].Object.Alive && slots[i].Service != null) return slots[i].Service;
-        }
-        return null;
+        return world.Services.Find<IAdvertisingService>();
     }
 
     /// <summary>Puts a service in place for the whole run (tests use a double); replaces any earlier one.</summary>
@@ -34,16 +29,10 @@ public static class AdService
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(service);
-        var slots = world.All<AdServiceSlot>();
-        for (var i = slots.Count - 1; i >= 0; i--) world.Remove(slots[i].Object);
-        Holder(world).AddComponent<AdServiceSlot>().Service = service;
+        if (Find(world) is Component old) world.Remove(old.Object);
+        world.Services.Set(service);
     }
 
+    /// <summary>A persistent object for the service to live on, so it survives scene changes.</summary>
     internal static SceneObject Holder(World world) => world.Create(HolderName, persistent: true);
-}
-
-/// <summary>Holds the world's advertising service on its persistent object.</summary>
-public sealed class AdServiceSlot : Component
-{
-    public IAdvertisingService? Service { get; set; }
 }

@@ -12,7 +12,7 @@ namespace CouchClash.Game.Advertising;
 /// close control, Escape or any seat's action. The next one loads once it is closed. The desktop has none
 /// of a phone's run-time permissions, so a permission request has nothing to ask and no answer to report.
 /// </summary>
-public sealed class HouseAdService : Behaviour, IAdvertisingService
+public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
 {
     public const string PauseReason = "ad";
     public const float CloseDelay = 3f;
@@ -27,7 +27,6 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
     private double _readyAt = -1;
     private bool _showing;
     private double _shownAt;
-    private long _closedFrame = -1;
     private int _lastCountdown = -1;
     private int _nextPromo;
 
@@ -48,8 +47,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
     /// <summary>The game the next interstitial promotes.</summary>
     public MiniGame NextPromo => MiniGame.All[_nextPromo];
 
-    /// <summary>True while shown and in the frame it closed: keys and pad buttons of this frame were the ad's.</summary>
-    public bool ClaimsInput => _showing || _closedFrame == World.Time.FrameCount;
+    public bool HoldsInput => _showing;
 
     public static HouseAdService Create(World world, float loadDelay)
     {
@@ -61,7 +59,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
             s._loadDelay = float.IsFinite(loadDelay) ? Math.Max(0f, loadDelay) : AdSettings.DefaultLoadDelay;
             s.BuildCard(root.Transform);
         });
-        root.AddComponent<AdServiceSlot>().Service = service;
+        world.Services.Set<IAdvertisingService>(service);
         return service;
     }
 
@@ -111,7 +109,6 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         if (!_showing || !CanClose) return;
         _showing = false;
         _card.SetActive(false);
-        _closedFrame = World.Time.FrameCount;
         World.Resume(PauseReason);
         if (_keyValid) _readyAt = World.Time.UnscaledNow + _loadDelay;
     }
@@ -130,7 +127,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService
         if (CanClose && (HasPauseCommand() || AnySeatAction())) Close();
     }
 
-    private bool HasPauseCommand() => World.Input.HasCommand("pause:");
+    private bool HasPauseCommand() => World.Input.HasCommand(SeatCommandKind.Pause);
 
     private bool AnySeatAction()
     {

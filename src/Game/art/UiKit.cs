@@ -25,7 +25,7 @@ public static class UiKit
     {
         ArgumentNullException.ThrowIfNull(world);
         // Every screen with controls gets their sounds.
-        UiSounds.Ensure(world);
+        UiSounds.Of(world);
         var o = world.Create(name, persistent: persistent);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
         return o;

@@ -30,15 +30,18 @@ public sealed class UiSounds : Behaviour, IUiFeedback
 
     public static AudioClip Step => StepClip.Value;
 
-    /// <summary>Gives the world's controls their sounds, once per world.</summary>
-    public static void Ensure(World world)
+    /// <summary>The world's control sounds, made once per world.</summary>
+    public static UiSounds Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Ui.Feedback is UiSounds { Removed: false }) return;
-        var holder = world.Create(HolderName, persistent: true);
-        var sounds = holder.AddComponent<UiSounds>();
-        sounds.Source = holder.AddComponent<AudioSource>();
-        world.Ui.Feedback = sounds;
+        return world.Services.Get(static w =>
+        {
+            var holder = w.Create(HolderName, persistent: true);
+            var sounds = holder.AddComponent<UiSounds>();
+            sounds.Source = holder.AddComponent<AudioSource>();
+            w.Ui.Feedback = sounds;
+            return sounds;
+        });
     }
 
     public void Clicked(Button button) => Source.PlayOneShot(Click);

@@ -3,6 +3,7 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.UI;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 using SpriteWorld;
 
 /// <summary>
@@ -13,7 +14,7 @@ using SpriteWorld;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the punch and
 /// knock-out logic is written once.
 /// </summary>
-public sealed class BoxingController : Behaviour, IStepSequence
+public sealed class BoxingController : Behaviour
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -178,7 +179,7 @@ public sealed class BoxingController : Behaviour, IStepSequence
 
     protected override void OnFirstRun()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         if (Players == 2)
         {
             YellowObj.SetActive(false);
@@ -294,31 +295,41 @@ public sealed class BoxingController : Behaviour, IStepSequence
     {
         if (!_check[puncher])
         {
-            StartSteps(this, (int)Step.NoShot, name: "AudioNoShot");
+            StartSequence(AudioNoShot());
             return;
         }
-        StartSteps(this, (int)Step.Shot, name: "AudioShot");
+        StartSequence(AudioShot());
         var victim = PlayerColour.FromName(_zone[puncher])?.Index ?? -1;
         // The victim's step one runs inside this call, so a counter-punch in the same frame misses.
-        if (victim >= 0 && victim != puncher) StartSteps(this, (int)Step.Rip, victim, RipNames[victim]);
+        if (victim >= 0 && victim != puncher) StartSequence(Rip(victim), RipNames[victim]);
         _check[puncher] = false;
         _score[puncher]++;
         _zone[puncher] = "";
     }
 
-    private void RipStart(int victim)
+    private IEnumerator<Wait> AudioShot()
+    {
+        yield return Wait.ForSeconds(0.2f);
+        Play(World.Random.Range(0, 4));
+    }
+
+    private IEnumerator<Wait> AudioNoShot()
+    {
+        yield return Wait.ForSeconds(0.15f);
+        Play(5);
+    }
+
+    /// <summary>A knock-out: the victim drops out of the fight, falls, and comes back in its corner.</summary>
+    private IEnumerator<Wait> Rip(int victim)
     {
         _jc[victim].Enabled = false;
         _box[victim].SetActive(false);
         _cc[victim].Enabled = false;
         _check[victim] = false;
         _zone[victim] = "";
-    }
-
-    private void RipFall(int victim) => _anim[victim].SetTrigger("Die");
-
-    private void RipBack(int victim)
-    {
+        yield return Wait.ForSeconds(0.2f);
+        _anim[victim].SetTrigger("Die");
+        yield return Wait.ForSeconds(2.5f);
         var t = _obj[victim].Transform;
         var (feet, yaw) = BoxingScene.Corners[victim];
         t.Position = feet;
@@ -327,41 +338,5 @@ public sealed class BoxingController : Behaviour, IStepSequence
         _box[victim].SetActive(true);
         _cc[victim].Enabled = true;
         _jc[victim].Enabled = true;
-    }
-
-    private enum Step
-    {
-        Shot,
-        NoShot,
-        Rip,
-    }
-
-    // Punch sounds and knock-outs start many times a match: numbered steps, so that a punch allocates nothing.
-    Wait? IStepSequence.Step(int kind, int victim, int step)
-    {
-        switch ((Step)kind, step)
-        {
-            case (Step.Shot, 0):
-                return Wait.ForSeconds(0.2f);
-            case (Step.Shot, 1):
-                Play(World.Random.Range(0, 4));
-                return null;
-            case (Step.NoShot, 0):
-                return Wait.ForSeconds(0.15f);
-            case (Step.NoShot, 1):
-                Play(5);
-                return null;
-            case (Step.Rip, 0):
-                RipStart(victim);
-                return Wait.ForSeconds(0.2f);
-            case (Step.Rip, 1):
-                RipFall(victim);
-                return Wait.ForSeconds(2.5f);
-            case (Step.Rip, 2):
-                RipBack(victim);
-                return null;
-            default:
-                return null;
-        }
     }
 }

@@ -5,6 +5,7 @@ using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
 using SpriteWorld;
+using static CouchClash.Game.SetBlocks;
 
 namespace CouchClash.Game;
 
@@ -59,6 +60,7 @@ public static class BoxingScene
         var bx = controllerObj.AddComponent<BoxingController>();
         bx.AS = controllerObj.AddComponent<AudioSource>();
         bx.Audios = BoxingSounds.Create();
+        world.Audio.Register(bx.Audios);
         bx.TextTieRed = PlayerColour.Red.Colour;
         bx.TextTieBlue = PlayerColour.Blue.Colour;
         bx.TextTieGreen = PlayerColour.Green.Colour;
@@ -276,20 +278,6 @@ public static class BoxingScene
             wall.Transform.Position = alongX ? new Vector3(0, FloorHeight + 1f, sign * (RopeLine + 0.2f)) : new Vector3(sign * (RopeLine + 0.2f), FloorHeight + 1f, 0);
             wall.AddComponent<SolidBox3D>(s => s.Size = alongX ? new Vector3(length + 0.8f, 2.4f, 0.4f) : new Vector3(0.4f, 2.4f, length + 0.8f));
         }
-    }
-
-    private static SceneObject Block(World world, string name, Vector3 at, Vector3 size, Rgba colour, Transform? parent = null, bool shadow = true)
-    {
-        var o = world.Create(name, parent);
-        o.Transform.Position = at;
-        o.AddComponent<Shape3D>(s =>
-        {
-            s.Kind = ShapeKind.Box;
-            s.Size = size;
-            s.Colour = colour;
-            s.CastsShadow = shadow;
-        });
-        return o;
     }
 
     // ---------------------------------------------------------------- the screens

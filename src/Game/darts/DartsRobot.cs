@@ -1,8 +1,8 @@
 using System.Numerics;
 using CouchClash.Engine;
-using CouchClash.Game;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// Plays one seat of the darts match the way a person on the action key would: it watches the board,

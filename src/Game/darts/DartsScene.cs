@@ -3,10 +3,10 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
-using CouchClash.Game;
 using CouchClash.Game.Shell;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// The darts match: the turning board in the middle, a gun in each corner aimed at it with the seat's
@@ -33,7 +33,7 @@ public static class DartsScene
     public static readonly Vector3 CameraPosition = new(0, 0, -54f);
 
     /// <summary>Each seat's screen corner, Red, Blue, Green, Yellow, as for every game's controls.</summary>
-    public static readonly Vector2[] Corners = SpriteWorld.JoystickKit.Corners;
+    public static readonly Vector2[] Corners = JoystickKit.Corners;
 
     /// <summary>Where a seat's gun stands: in its corner of the play field, aimed at the board.</summary>
     public static Vector3 GunSpot(PlayerColour colour)
@@ -59,6 +59,7 @@ public static class DartsScene
         var kc = controllerObj.AddComponent<KnifeController>();
         kc.BamsSound = controllerObj.AddComponent<AudioSource>();
         kc.BamsClip = DartsSounds.Create();
+        world.Audio.Register(kc.BamsClip);
         kc.TextTieRed = PlayerColour.Red.Colour;
         kc.TextTieBlue = PlayerColour.Blue.Colour;
         kc.TextTieGreen = PlayerColour.Green.Colour;
@@ -253,7 +254,11 @@ public static class DartsScene
                 new Vector2(0, inward.Y * 22), colour.Dark.WithAlpha(0.92f), away);
             var hint = UiKit.Text(button.Transform, "KeyHint", "", 44, edge,
                 new Vector2(0, inward.Y * 132), new Vector2(size * 1.6f, 60), colour.Colour, pivot: away);
-            hint.Object.AddComponent<FireHintLabel>().Seat = i;
+            hint.Object.AddComponent<SeatHintLabel>(h =>
+            {
+                h.Seat = i;
+                h.Style = SeatHint.Action;
+            });
             var chipImage = chip.Require<Image>();
             chipImage.OutlineColour = colour.Colour;
             chipImage.OutlineWidth = 5;

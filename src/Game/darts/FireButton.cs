@@ -1,7 +1,8 @@
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// A seat's fire button: the shot is bound to the press, so it fires the moment a finger (or the seat's
@@ -47,28 +48,5 @@ public sealed class FireButton : Behaviour, IPointerDownHandler, IPointerUpHandl
     protected override void OnCloned(CloneMap map)
     {
         _pressed = new List<Action>(_pressed);
-    }
-}
-
-/// <summary>Shows the key that fires for a seat (or who plays it), rewriting the text only when the seat's hints change.</summary>
-public sealed class FireHintLabel : Behaviour
-{
-    public int Seat;
-    private string? _keys;
-    private string? _action;
-    private Label? _label;
-
-    protected override void OnFrame()
-    {
-        var seats = World.Input.Seats;
-        if ((uint)Seat >= (uint)seats.Length) return;
-        var s = seats[Seat];
-        if (string.Equals(s.KeyHint, _keys, StringComparison.Ordinal) && string.Equals(s.ActionHint, _action, StringComparison.Ordinal)) return;
-        _keys = s.KeyHint;
-        _action = s.ActionHint;
-        _label ??= Object.GetComponent<Label>();
-        if (_label == null) return;
-        // Only the action fires here; a seat without one (a robot) says who plays it.
-        _label.Text = _action.Length > 0 ? "[" + _action + "]" : _keys;
     }
 }

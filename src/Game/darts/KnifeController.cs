@@ -2,6 +2,7 @@ using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
 using CouchClash.Game;
+using CouchClash.Game.Shell;
 
 namespace DartsGame;
 
@@ -13,7 +14,7 @@ namespace DartsGame;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the firing and
 /// verdict logic is written once.
 /// </summary>
-public sealed class KnifeController : Behaviour, IStepSequence
+public sealed class KnifeController : Behaviour
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -203,7 +204,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     protected override void OnFirstRun()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         MakeReadyDarts();
         StartSequence(StartGame());
     }
@@ -304,7 +305,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     private IEnumerator<Wait> FinalGame()
     {
-        Players = World.Prefs.GetInt("PlayerKolvo", 4);
+        Players = World.Prefs.GetInt(PrefKeys.PlayerKolvo, PrefKeys.PlayerKolvoDefault);
         TimerAnim.SetInt(Move, 0);
         TimerPanel.SetInt(MoveInt, 1);
         for (var i = 0; i < 4; i++) _ifBam[i] = false;
@@ -377,13 +378,13 @@ public sealed class KnifeController : Behaviour, IStepSequence
     {
         if (_over[colour] || !_ifBam[colour]) return;
         _gunAnim[colour].SetBool(Move, false);
-        StartSteps(this, GunBamsSteps, colour, GunBamsNames[colour]);
+        StartSequence(GunBams(colour), GunBamsNames[colour]);
         GunBum();
         var dart = TakeDart(colour);
         dart.Transform.LocalPosition = _spawn[colour];
         dart.Transform.LocalScale = Scale;
         _dartFin[colour] = false;
-        StartSteps(this, TimerBamSteps, colour, TimerBamNames[colour]);
+        StartSequence(TimerBam(colour), TimerBamNames[colour]);
     }
 
     /// <summary>One of the two shot sounds, at random.</summary>
@@ -400,8 +401,7 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     private readonly ReadyCopies?[] _ready = new ReadyCopies?[4];
 
-    // A shot takes a dart made while the scene opened rather than copying the template in the middle of play,
-    // which allocated about 5 KB a shot.
+    // A shot takes a dart made while the scene opened rather than copying the whole template in the middle of play.
     private void MakeReadyDarts()
     {
         var darts = 0;
@@ -429,32 +429,28 @@ public sealed class KnifeController : Behaviour, IStepSequence
 
     // ---------------------------------------------------------------- a shot's gun kick and cooldown
 
-    // Started by every shot: numbered steps, so that a shot allocates nothing. Named as the per-colour sequences.
-    private const int GunBamsSteps = 0, TimerBamSteps = 1;
+    // Started by every shot, named as the per-colour sequences.
     private static readonly string[] GunBamsNames = ["GunBamsRed", "GunBamsBlue", "GunBamsGreen", "GunBamsYellow"];
     private static readonly string[] TimerBamNames = ["TimerBamRed", "TimerBamBlue", "TimerBamGreen", "TimerBamYellow"];
 
-    Wait? IStepSequence.Step(int kind, int colour, int step)
+    /// <summary>The gun's kick and its muzzle flash.</summary>
+    private IEnumerator<Wait> GunBams(int colour)
     {
-        switch (kind, step)
-        {
-            case (GunBamsSteps, 0):
-                _bamsObj[colour].SetActive(true);
-                _bams[colour].SetBool(Move, true);
-                _gunAnim[colour].SetBool(Move, true);
-                return Wait.ForSeconds(0.2f);
-            case (GunBamsSteps, _):
-                _bams[colour].SetBool(Move, false);
-                _gunAnim[colour].SetBool(Move, false);
-                _bamsObj[colour].SetActive(false);
-                return null;
-            case (TimerBamSteps, 0):
-                _ifBam[colour] = false;
-                return Wait.ForSeconds(0.25f);
-            default:
-                // The closing disarms the guns for good; a cooldown that ends after it does not re-arm one.
-                if (!_closed) _ifBam[colour] = true;
-                return null;
-        }
+        _bamsObj[colour].SetActive(true);
+        _bams[colour].SetBool(Move, true);
+        _gunAnim[colour].SetBool(Move, true);
+        yield return Wait.ForSeconds(0.2f);
+        _bams[colour].SetBool(Move, false);
+        _gunAnim[colour].SetBool(Move, false);
+        _bamsObj[colour].SetActive(false);
+    }
+
+    /// <summary>The cooldown between shots.</summary>
+    private IEnumerator<Wait> TimerBam(int colour)
+    {
+        _ifBam[colour] = false;
+        yield return Wait.ForSeconds(0.25f);
+        // The closing disarms the guns for good; a cooldown that ends after it does not re-arm one.
+        if (!_closed) _ifBam[colour] = true;
     }
 }

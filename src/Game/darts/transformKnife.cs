@@ -1,115 +1,77 @@
 using CouchClash.Engine;
 using CouchClash.Engine.Physics;
+using CouchClash.Game;
 
-#pragma warning disable CS8981 // the flight behaviours' class names are part of the scene data
+#pragma warning disable CS8981 // the flight behaviour's class name is part of the scene data
 
 namespace DartsGame;
 
 /// <summary>
-/// The flight of one colour's dart: every physics step, while that colour has a dart in the air, it
-/// moves <see cref="SpeedPoss"/> along its own up axis. Its first contact decides the throw: the board
-/// ("DartsTable") and it sticks, turning with the board from then on; anything else and it is knocked
-/// off, putting its player out, and drops away under strong gravity with its collider off for a second.
-///
-/// Every colour gives a knocked-off dart its collider back after that second, so the removal volumes
-/// take it and no dart stays in the scene for ever.
+/// The flight of a dart of any colour, with a speed per colour: every frame, for each colour whose
+/// flight flag is false, it moves that colour's speed along its own up axis (a template is meant to
+/// carry a speed for its own colour only). Its first contact sticks it in the board or knocks it off;
+/// a knocked-off dart of this form keeps its collider and loses its flight behaviour at once.
 /// </summary>
-public abstract class transformKnifeColour : Behaviour, IStepSequence
+public sealed class transformKnife : Behaviour
 {
     private const float KnockedGravity = 15f;
 
-    /// <summary>Distance per physics step while the colour's flight flag is false.</summary>
-    public float SpeedPoss;
+    private static readonly string[] StuckTexts =
+        ["Красный дротик попал в цель", "Синий дротик попал в цель", "Зелёный дротик попал в цель", "Жёлтый дротик попал в цель"];
 
-    private protected abstract int Colour { get; }
+    private static readonly string[] KnockedTexts =
+    [
+        "Красный дротик попал в другой дротик", "Синий дротик попал в другой дротик",
+        "Зелёный дротик попал в другой дротик", "Жёлтый дротик попал в другой дротик",
+    ];
 
-    private protected abstract string StuckText { get; }
+    private float[] _speed = new float[4];
 
-    private protected abstract string KnockedText { get; }
+    public static transformKnife? Instance => World.SingletonOf<transformKnife>();
 
-    private protected abstract void Claim();
+    public float SpeedPossRed { get => _speed[0]; set => _speed[0] = value; }
+    public float SpeedPossBlue { get => _speed[1]; set => _speed[1] = value; }
+    public float SpeedPossGreen { get => _speed[2]; set => _speed[2] = value; }
+    public float SpeedPossYellow { get => _speed[3]; set => _speed[3] = value; }
 
-    protected override void OnSceneStart() => Claim();
+    protected override void OnSceneStart() => World.ClaimSingleton(this);
 
-    protected override void OnFixedStep()
+    protected override void OnFrame()
     {
-        if (KnifeController.Of(World) is not { } kc || kc.DartFin(Colour)) return;
-        Transform.Position += Transform.Up * SpeedPoss;
+        if (KnifeController.Of(World) is not { } kc) return;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!kc.DartFin(i)) Transform.Position += Transform.Up * _speed[i];
+        }
     }
 
     protected override void OnTriggerEnter(Component other)
     {
-        var kc = KnifeController.Of(World);
-        if (kc == null || Object.Tag != CouchClash.Game.PlayerColour.All[Colour].PlayerTag || kc.Over(Colour)) return;
-        if (other.Object.Tag == "DartsTable" && !KnifeController.StruckElse(Object))
+        if (KnifeController.Of(World) is not { } kc) return;
+        for (var i = 0; i < 4; i++)
         {
-            Transform.SetParent(other.Transform, keepWorld: true);
-            Transform.SetAsFirstSibling();
-            SpeedPoss = 0f;
-            Object.RemoveComponent(this);
-            kc.SetDartFin(Colour, true);
-            World.Log.Write(StuckText);
-            return;
+            if (Object.Tag != PlayerColour.All[i].PlayerTag || kc.Over(i)) continue;
+            if (other.Object.Tag == "DartsTable" && !KnifeController.StruckElse(Object))
+            {
+                Transform.SetParent(other.Transform, keepWorld: true);
+                Transform.SetAsFirstSibling();
+                _speed[i] = 0f;
+                Object.RemoveComponent(this);
+                kc.SetDartFin(i, true);
+                World.Log.Write(StuckTexts[i]);
+            }
+            else
+            {
+                kc.Gameover();
+                kc.SetOver(i);
+                if (Object.GetComponent<Body2D>() is { } body) body.GravityScale = KnockedGravity;
+                _speed[i] = 0f;
+                Object.RemoveComponent(this);
+                World.Log.Write(KnockedTexts[i]);
+            }
         }
-        StartSteps(this, 0, name: "TimerEnable");
-        kc.Gameover();
-        kc.SetOver(Colour);
-        if (Object.GetComponent<Body2D>() is { } body) body.GravityScale = KnockedGravity;
-        SpeedPoss = 0f;
-        World.Log.Write(KnockedText);
     }
 
-    // TimerEnable, as numbered steps so that a knock-off allocates nothing.
-    Wait? IStepSequence.Step(int kind, int arg, int step)
-    {
-        var box = Object.GetComponent<BoxCollider2D>();
-        if (step == 0)
-        {
-            if (box != null) box.Enabled = false;
-            return Wait.ForSeconds(1f);
-        }
-        if (box != null) box.Enabled = true;
-        Object.RemoveComponent(this);
-        return null;
-    }
-}
-
-public sealed class transformKnifeRed : transformKnifeColour
-{
-    public static transformKnifeRed? Instance => World.SingletonOf<transformKnifeRed>();
-
-    private protected override int Colour => 0;
-    private protected override string StuckText => "Красный дротик попал в цель";
-    private protected override string KnockedText => "Красный дротик попал в другой дротик";
-    private protected override void Claim() => World.ClaimSingleton(this);
-}
-
-public sealed class transformKnifeBlue : transformKnifeColour
-{
-    public static transformKnifeBlue? Instance => World.SingletonOf<transformKnifeBlue>();
-
-    private protected override int Colour => 1;
-    private protected override string StuckText => "Синий дротик попал в цель";
-    private protected override string KnockedText => "Синий дротик попал в другой дротик";
-    private protected override void Claim() => World.ClaimSingleton(this);
-}
-
-public sealed class transformKnifeGreen : transformKnifeColour
-{
-    public static transformKnifeGreen? Instance => World.SingletonOf<transformKnifeGreen>();
-
-    private protected override int Colour => 2;
-    private protected override string StuckText => "Зелёный дротик попал в цель";
-    private protected override string KnockedText => "Зелёный дротик попал в другой дротик";
-    private protected override void Claim() => World.ClaimSingleton(this);
-}
-
-public sealed class transformKnifeYellow : transformKnifeColour
-{
-    public static transformKnifeYellow? Instance => World.SingletonOf<transformKnifeYellow>();
-
-    private protected override int Colour => 3;
-    private protected override string StuckText => "Жёлтый дротик попал в цель";
-    private protected override string KnockedText => "Жёлтый дротик попал в другой дротик";
-    private protected override void Claim() => World.ClaimSingleton(this);
+    // Each dart gets speeds of its own, so one that sticks does not stop the template or its siblings.
+    protected override void OnCloned(CloneMap map) => _speed = (float[])_speed.Clone();
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.UI;
-using CouchClash.Game;
+using SpriteWorld;
 
-namespace SpriteWorld;
+namespace CouchClash.Game;
 
 /// <summary>The parts of one seat's on-screen joystick.</summary>
 public sealed class JoystickControl
@@ -74,7 +74,7 @@ public static class JoystickKit
         hint.Object.AddComponent<SeatHintLabel>(h =>
         {
             h.Seat = colour.Index;
-            h.ShowAction = showAction;
+            h.Style = showAction ? SeatHint.KeysAndAction : SeatHint.Keys;
         });
 
         MobileController controller = colour.Index switch
@@ -115,28 +115,5 @@ public static class JoystickKit
         driver.ch_Controller = mover;
         driver.ch_Animator = animator;
         driver.mContr = joystick;
-    }
-}
-
-/// <summary>Shows a seat's keys or pad (and its action key) from the seat's hints, rewriting the text only when they change.</summary>
-public sealed class SeatHintLabel : Behaviour
-{
-    public int Seat;
-    public bool ShowAction = true;
-    private string? _keys;
-    private string? _action;
-    private Label? _label;
-
-    protected override void OnFrame()
-    {
-        var seats = World.Input.Seats;
-        if ((uint)Seat >= (uint)seats.Length) return;
-        var s = seats[Seat];
-        if (string.Equals(s.KeyHint, _keys, StringComparison.Ordinal) && string.Equals(s.ActionHint, _action, StringComparison.Ordinal)) return;
-        _keys = s.KeyHint;
-        _action = s.ActionHint;
-        _label ??= Object.GetComponent<Label>();
-        if (_label == null) return;
-        _label.Text = ShowAction && _action.Length > 0 && _keys.Length > 0 ? _keys + "  [" + _action + "]" : _keys;
     }
 }

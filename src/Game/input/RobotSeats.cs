@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CouchClash.Engine;
 
 namespace CouchClash.Game;
@@ -31,6 +30,8 @@ public static class RobotSeats
         seat.Direction = direction;
         seat.ActionHeld = press;
         seat.ActionPressed = press;
+        seat.Device = DeviceKind.Robot;
+        seat.DeviceNumber = 0;
         seat.KeyHint = Hint;
         seat.ActionHint = "";
     }
@@ -42,12 +43,10 @@ public static class RobotSeats
         public int TakeOverLoad = -1;
     }
 
-    private static readonly ConditionalWeakTable<World, State> States = new();
-
     private static State Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return States.GetValue(world, static _ => new State());
+        return world.Services.Get(static _ => new State());
     }
 
     /// <summary>Robots play the last <paramref name="count"/> seats (clamped to 0..4) for this world's lifetime, whatever is stored.</summary>

@@ -12,7 +12,7 @@ namespace SpriteWorld;
 /// Each colour's fields are named for the colour, but they sit in per-colour tables so the count-up is
 /// written once.
 /// </summary>
-public sealed class Game : Behaviour, IStepSequence
+public sealed class Game : Behaviour
 {
     private const string Move = "Move";
     private const string Move2 = "Move2";
@@ -190,11 +190,10 @@ public sealed class Game : Behaviour, IStepSequence
 
     // ---------------------------------------------------------------- count-up, Yellow first
 
-    // Each colour's count is its own named sequence, started afresh for every tile: numbered steps, so that a
-    // long count allocates nothing.
+    // Each colour's count is its own named sequence, started afresh for every tile.
     private static readonly string[] ScoreNames = ["ScoreRed", "ScoreBlue", "ScoreGreen", "ScoreYellow"];
 
-    private void StartScore(int colour) => StartSteps(this, 0, colour, ScoreNames[colour]);
+    private void StartScore(int colour) => StartSequence(Score(colour), ScoreNames[colour]);
 
     private static int TilesOf(CheckPlits counter, int colour) => colour switch
     {
@@ -204,44 +203,38 @@ public sealed class Game : Behaviour, IStepSequence
         _ => counter.YellowScore,
     };
 
-    /// <summary>One step of a colour's count: a tick and a fresh sequence per tile, then the next colour.</summary>
-    Wait? IStepSequence.Step(int kind, int colour, int step)
+    /// <summary>One tick of a colour's count: a tile more and a fresh sequence for the next; at its end, the next colour.</summary>
+    private IEnumerator<Wait> Score(int colour)
     {
-        switch (step)
+        yield return Wait.ForSeconds(0.05f);
+        var tiles = TilesOf(CheckPlits.Instance!, colour);
+        if (_scoreFinal[colour] < tiles)
         {
-            case 0:
-                return Wait.ForSeconds(0.05f);
-            case 1:
-                var tiles = TilesOf(CheckPlits.Instance!, colour);
-                if (_scoreFinal[colour] < tiles)
-                {
-                    _textScore[colour].SetBool(Move, true);
-                    ScoreSound.Play();
-                    ScoreSound.Pitch += 0.03f;
-                    _scoreFinal[colour]++;
-                    _scoreTxt[colour].Text = NumberText.Int(_scoreFinal[colour]);
-                    StartScore(colour);
-                    return null;
-                }
-                if (_scoreFinal[colour] != tiles) return null;
-                _textScore[colour].SetBool(Move, false);
-                return Wait.ForSeconds(colour == Green ? 1.5f : 0.25f);
-            case 2 when colour == Green:
-                FinalScoreAnim.SetBool(Move2, true);
-                return Wait.ForSeconds(0.9f);
-            case 2:
-                ScoreSound.Pitch = 1f;
-                StartScore(colour switch
-                {
-                    Yellow => Red,
-                    Red => Blue,
-                    _ => Green,
-                });
-                return null;
-            default:
-                StartSequence(FinalCorate());
-                return null;
+            _textScore[colour].SetBool(Move, true);
+            ScoreSound.Play();
+            ScoreSound.Pitch += 0.03f;
+            _scoreFinal[colour]++;
+            _scoreTxt[colour].Text = NumberText.Int(_scoreFinal[colour]);
+            StartScore(colour);
+            yield break;
         }
+        if (_scoreFinal[colour] != tiles) yield break;
+        _textScore[colour].SetBool(Move, false);
+        yield return Wait.ForSeconds(colour == Green ? 1.5f : 0.25f);
+        if (colour == Green)
+        {
+            FinalScoreAnim.SetBool(Move2, true);
+            yield return Wait.ForSeconds(0.9f);
+            StartSequence(FinalCorate());
+            yield break;
+        }
+        ScoreSound.Pitch = 1f;
+        StartScore(colour switch
+        {
+            Yellow => Red,
+            Red => Blue,
+            _ => Green,
+        });
     }
 
     // ---------------------------------------------------------------- verdict

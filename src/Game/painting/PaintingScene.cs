@@ -5,6 +5,7 @@ using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
 using SpriteWorld;
+using static CouchClash.Game.SetBlocks;
 
 namespace CouchClash.Game;
 
@@ -265,20 +266,6 @@ public static class PaintingScene
             s.Colour = colour.Colour.Scaled(0.9f);
             s.CastsShadow = false;
         });
-    }
-
-    private static SceneObject Block(World world, string name, Vector3 at, Vector3 size, Rgba colour, bool shadow = true)
-    {
-        var o = world.Create(name);
-        o.Transform.Position = at;
-        o.AddComponent<Shape3D>(s =>
-        {
-            s.Kind = ShapeKind.Box;
-            s.Size = size;
-            s.Colour = colour;
-            s.CastsShadow = shadow;
-        });
-        return o;
     }
 
     // ---------------------------------------------------------------- the screens

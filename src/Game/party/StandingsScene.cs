@@ -43,6 +43,8 @@ public static class StandingsScene
         standings.Source = board.AddComponent<AudioSource>();
         standings.StingClip = PartySounds.Sting;
         standings.TickClip = PartySounds.Tick;
+        world.Audio.Register(standings.StingClip);
+        world.Audio.Register(standings.TickClip);
         for (var row = 0; row < 4; row++) standings.Rows[row] = BuildRow(board.Transform, row);
 
         BuildNextCard(ct, run);
@@ -272,6 +274,6 @@ public sealed class EscapeToLeave : Behaviour
 
     protected override void OnFrame()
     {
-        if (World.Input.HasCommand("pause:")) World.Ui.Focus.FocusOn(Leave);
+        if (World.Input.IsFor(this) && World.Input.HasCommand(SeatCommandKind.Pause)) World.Ui.Focus.FocusOn(Leave);
     }
 }

@@ -29,7 +29,7 @@ public static class ConsentScene
             "to choose ads that suit you? You can play either way,\n" +
             "and your answer changes nothing in the games.",
             42, UiKit.Top, new Vector2(0, -170), new Vector2(1240, 250), pivot: UiKit.Top);
-        PrivacyCard.Ensure(world);
+        PrivacyCard.Of(world);
         ShellLook.Link(t, "ConsentPrivacy", "How we use data: privacy policy", UiKit.Bottom, new Vector2(0, 196), new Vector2(720, 70), gate.OpenPrivacyPolicy,
             UiKit.Bottom, 38).WithFocus();
         // Nothing is pre-chosen for the player: the keys start on the answer that shares nothing.

@@ -78,6 +78,7 @@ public static class EngineDemoScene
         demo.Tick = Synth.Clip("tick", Synth.Mix(
             (Synth.Tone(Waveform.Sine, 880, 660, 0.12f, 0.45f), 0f),
             (Synth.Tone(Waveform.Triangle, 1320, 1320, 0.05f, 0.2f), 0f)));
+        world.Audio.Register(demo.Tick);
     }
 }
 

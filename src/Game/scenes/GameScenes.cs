@@ -21,7 +21,7 @@ public static class GameScenes
         .Add(Consent, ConsentScene.Build)
         .Add(Menu, MenuScene.Build)
         .Add(Boxing, BoxingScene.Build)
-        .Add(Darts, DartsGame.DartsScene.Build)
+        .Add(Darts, DartsScene.Build)
         .Add(MonsterSprint, SprintScene.Build)
         .Add(TilePainting, PaintingScene.Build)
         .Add(EngineDemo, EngineDemoScene.Build)

@@ -36,11 +36,11 @@ public static class MenuScene
 
         var party = PartySetupCard.Build(ct);
         BuildGames(world, ct, nav, party);
-        BuildPlayerCount(world, ct, nav);
+        BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
         UiKit.FocusHintLine(ct);
 
-        PrivacyCard.Ensure(world);
+        PrivacyCard.Of(world);
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => PrivacyCard.Open(world), UiKit.BottomLeft, 34).WithFocus();
 
@@ -56,8 +56,7 @@ public static class MenuScene
         UiKit.Button(ct, "QuitButton", "Quit (Esc)", UiKit.TopRight, new Vector2(300, 70), new Vector2(-36, -250), UiKit.PanelColour, quit.Ask,
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         (quit.Back, quit.Settings) = BuildSettings(ct, ratio);
-        quit.ConsentPanel = BuildConsentPanel(world, ct, nav);
-        quit.PartyCard = party.Card;
+        BuildConsentPanel(world, ct, nav);
         // The setup card draws over the menu's controls, under the question.
         party.Object.Transform.SetAsLastSibling();
         // The question draws over every screen it can be asked from.
@@ -91,7 +90,7 @@ public static class MenuScene
         PartySetupCard.Tile(row.Transform, party, new Vector2(tileWidth, 430), new Vector2((tiles - 1) / 2f * pitch, 0));
     }
 
-    private static void BuildPlayerCount(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildPlayerCount(Transform parent, SceneManagerScript nav)
     {
         // Left of the middle, so the seat strip fits beside it.
         var group = UiKit.Group(parent, "PlayerCount", UiKit.Bottom, new Vector2(1100, 200), new Vector2(-330, 70), UiKit.Bottom);
@@ -140,9 +139,11 @@ public static class MenuScene
         return (back, settings);
     }
 
-    private static SceneObject BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
+    private static void BuildConsentPanel(World world, Transform parent, SceneManagerScript nav)
     {
         var panel = UiKit.Cover(parent, "ConsentPanel", new Rgba(0.04f, 0.05f, 0.1f, 0.72f));
+        // It must be answered: Escape and the quit prompt wait until it is.
+        panel.AddComponent<CoverCard>();
         var gate = world.Create("ConsentGate").AddComponent<ifConsent>();
         gate.Panel = panel;
 
@@ -173,6 +174,5 @@ public static class MenuScene
         UiKit.FocusHintLine(panel.Transform);
         // Hidden until the gate has read whether it was answered (the scene may open under an interstitial).
         panel.SetActive(false);
-        return panel;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CouchClash.Engine;
 
 namespace CouchClash.Game;
@@ -122,12 +121,10 @@ public sealed class MatchResult
         public void Raise(MatchResult result) => Reported?.Invoke(result);
     }
 
-    private static readonly ConditionalWeakTable<World, Board> Boards = new();
-
     private static Board Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Boards.GetValue(world, static _ => new Board());
+        return world.Services.Get(static _ => new Board());
     }
 
     /// <summary>The result a game of this run reported last, or null before the first verdict.</summary>

@@ -1,23 +1,19 @@
-using System.Globalization;
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
-using CouchClash.Game.Advertising;
 
 namespace CouchClash.Game.Shell;
 
 /// <summary>
-/// The pause overlay of the mini-games. The command "pause:WHO" (Escape, a pad's start) pauses the
-/// running match and names who paused; the same command again resumes. "seat-lost:N" (a pad pulled
+/// The pause overlay of the mini-games. A pause command (Escape, a pad's start) pauses the running
+/// match and names who paused; the same command again resumes. A seat-lost command (a pad pulled
 /// mid-match) pauses and names the seat. Replay and Menu resume first, then navigate. It lives on a
 /// persistent canvas above every scene and lets go of the pause whenever the scene changes under it.
 /// </summary>
-public sealed class PauseMenu : Behaviour
+public sealed class PauseMenu : Behaviour, IInputCard
 {
     public const string Reason = "pause";
     public const int SortOrder = 1500;
-    private const string PausePrefix = "pause:";
-    private const string SeatLostPrefix = "seat-lost:";
 
     private SceneObject _panel = null!;
     private Label _who = null!;
@@ -38,17 +34,17 @@ public sealed class PauseMenu : Behaviour
     /// <summary>What the overlay says about who paused.</summary>
     public string Who => _who.Text;
 
+    public bool HoldsInput => Shown;
+
     /// <summary>The world's pause overlay, built once and kept across scenes.</summary>
-    public static PauseMenu Ensure(World world)
+    public static PauseMenu Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var all = world.All<PauseMenu>();
-        for (var i = 0; i < all.Count; i++)
+        return world.Services.Get(static w =>
         {
-            if (all[i].Object.Alive) return all[i];
-        }
-        var root = UiKit.Canvas(world, "PauseOverlay", SortOrder, persistent: true);
-        return root.AddComponent<PauseMenu>(p => p.Build(root.Transform));
+            var root = UiKit.Canvas(w, "PauseOverlay", SortOrder, persistent: true);
+            return root.AddComponent<PauseMenu>(p => p.Build(root.Transform));
+        });
     }
 
     protected override void OnFrame()
@@ -58,25 +54,27 @@ public sealed class PauseMenu : Behaviour
             // The scene went away under the overlay: the pause belonged to it.
             Hide();
         }
-        var adHasInput = AdService.Find(World) is HouseAdService { ClaimsInput: true };
+        // A card above this one (an advertisement) has the keys; a lost seat waits until it closes.
+        var mine = World.Input.IsFor(this);
         var commands = World.Input.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c.StartsWith(SeatLostPrefix, StringComparison.Ordinal))
+            if (c.Kind == SeatCommandKind.SeatLost)
             {
-                _pendingSeatLost = ParseSeat(c.AsSpan(SeatLostPrefix.Length));
+                // A seat the overlay cannot name still pauses.
+                _pendingSeatLost = c.Seat is >= 0 and < InputState.SeatCount ? c.Seat : InputState.SeatCount;
             }
-            else if (!adHasInput && c.StartsWith(PausePrefix, StringComparison.Ordinal))
+            else if (mine && c.Kind == SeatCommandKind.Pause)
             {
                 if (LeaveAsked) _leaveCard.SetActive(false);
                 else if (Shown) Resume();
                 // A finished match has nothing to pause: Escape only points at the way out.
                 else if (CanPause && FinalButtons.Shown(World) is { } final) final.Escape();
-                else if (CanPause) Pause("Paused by " + Clean(c.AsSpan(PausePrefix.Length)));
+                else if (CanPause) Pause("Paused by " + PausedBy(c.Seat));
             }
         }
-        if (_pendingSeatLost >= 0 && !adHasInput)
+        if (_pendingSeatLost >= 0 && mine)
         {
             var seat = _pendingSeatLost;
             _pendingSeatLost = -1;
@@ -180,29 +178,13 @@ public sealed class PauseMenu : Behaviour
         return null;
     }
 
-    /// <summary>Seat 0 to 3, or a colour's name; 4 stands for a seat the overlay cannot name.</summary>
-    private static int ParseSeat(ReadOnlySpan<char> text)
+    /// <summary>Who paused: the seat's colour, or "Keyboard" for the keys that belong to no seat.</summary>
+    private static string PausedBy(int seat) => seat switch
     {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < PlayerColour.All.Length) return n;
-        foreach (var colour in PlayerColour.All)
-        {
-            if (text.Equals(colour.Name, StringComparison.OrdinalIgnoreCase)) return colour.Index;
-        }
-        return PlayerColour.All.Length;
-    }
-
-    /// <summary>Who paused, as a short plain word ("Keyboard", "Blue").</summary>
-    private static string Clean(ReadOnlySpan<char> who)
-    {
-        Span<char> buf = stackalloc char[24];
-        var n = 0;
-        foreach (var ch in who)
-        {
-            if (n == buf.Length) break;
-            if (char.IsLetterOrDigit(ch) || ch == ' ') buf[n++] = ch;
-        }
-        return n == 0 ? "a player" : new string(buf[..n]);
-    }
+        SeatCommand.NoSeat => "Keyboard",
+        >= 0 and < InputState.SeatCount => PlayerColour.All[seat].Name,
+        _ => "a player",
+    };
 
     private void Build(Transform root)
     {

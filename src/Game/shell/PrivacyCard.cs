@@ -12,7 +12,7 @@ namespace CouchClash.Game.Shell;
 /// and every seat's action key close it. While shown it holds the keys: the screen beneath gets none.
 /// It lives on a persistent canvas, built once, and closes whenever the scene changes under it.
 /// </summary>
-public sealed class PrivacyCard : Behaviour
+public sealed class PrivacyCard : Behaviour, IInputCard
 {
     public const int SortOrder = 1700;
     public const int VisibleLines = 13;
@@ -40,12 +40,13 @@ public sealed class PrivacyCard : Behaviour
     private float _trackHeight;
     private int _top = -1;
     private long _openedFrame = -1;
-    private long _closedFrame = -1;
     private int _openedInLoad = -1;
     private int _heldSide;
     private double _nextStep;
 
     public bool Shown => _panel.ActiveSelf;
+
+    public bool HoldsInput => Shown;
 
     /// <summary>The first line on the card.</summary>
     public int Top => _top;
@@ -56,33 +57,18 @@ public sealed class PrivacyCard : Behaviour
     public int MaxTop => Math.Max(0, Lines.Count - VisibleLines);
 
     /// <summary>The world's card, built on first use and kept across scenes.</summary>
-    public static PrivacyCard Ensure(World world)
+    public static PrivacyCard Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var all = world.All<PrivacyCard>();
-        for (var i = 0; i < all.Count; i++)
+        return world.Services.Get(static w =>
         {
-            if (all[i].Object.Alive) return all[i];
-        }
-        var root = UiKit.Canvas(world, "PrivacyOverlay", SortOrder, persistent: true);
-        return root.AddComponent<PrivacyCard>(p => p.Build(root.Transform));
+            var root = UiKit.Canvas(w, "PrivacyOverlay", SortOrder, persistent: true);
+            return root.AddComponent<PrivacyCard>(p => p.Build(root.Transform));
+        });
     }
 
     /// <summary>Opens the card from a control of the running scene.</summary>
-    public static void Open(World world) => Ensure(world).Open();
-
-    /// <summary>True while the card is shown and in the frame it closed: this frame's keys were the card's.</summary>
-    public static bool ClaimsInput(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var all = world.All<PrivacyCard>();
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.Object.Alive && (c.Shown || c._closedFrame == world.Time.FrameCount)) return true;
-        }
-        return false;
-    }
+    public static void Open(World world) => Of(world).Open();
 
     public void Open()
     {
@@ -98,7 +84,6 @@ public sealed class PrivacyCard : Behaviour
     {
         if (!Shown) return;
         _panel.SetActive(false);
-        _closedFrame = World.Time.FrameCount;
     }
 
     public void ScrollBy(int lines) => ScrollTo(_top + lines);
@@ -113,9 +98,9 @@ public sealed class PrivacyCard : Behaviour
             return;
         }
         // The press that opened the card is not also the one that closes it.
-        if (World.Time.FrameCount == _openedFrame) return;
+        if (World.Time.FrameCount == _openedFrame || !World.Input.IsFor(this)) return;
         var input = World.Input;
-        if (input.HasCommand("pause:") || AnyAction(input))
+        if (input.HasCommand(SeatCommandKind.Pause) || AnyAction(input))
         {
             Close();
             return;

@@ -1,29 +1,26 @@
 using System.Numerics;
 using CouchClash.Engine;
 using CouchClash.Engine.UI;
-using CouchClash.Game.Advertising;
 
 namespace CouchClash.Game.Shell;
 
 /// <summary>
 /// Leaving the game from the menu. The menu's Quit control, and Escape (or a pad's Start) in the menu, ask
 /// "Quit?" with Yes and No; Escape again, or No, stays. On the settings screen Escape goes back, as its
-/// Back button does. A card that holds the keys (an interstitial, the privacy policy) gets them first,
-/// and an open consent panel must be answered rather than escaped.
+/// Back button does. A card above it (an interstitial, the privacy policy, the consent panel, which must
+/// be answered rather than escaped) owns the keys while open.
 /// </summary>
-public sealed class QuitPrompt : Behaviour
+public sealed class QuitPrompt : Behaviour, IInputCard
 {
     public const string Title = "Quit?";
 
     public SceneObject Card = null!;
     public SceneObject? Settings;
     public BackManager? Back;
-    public SceneObject? ConsentPanel;
-
-    /// <summary>The party's setup card: Escape closes it rather than asking to quit.</summary>
-    public SceneObject? PartyCard;
 
     public bool Shown => Card.ActiveSelf;
+
+    public bool HoldsInput => Shown;
 
     /// <summary>Builds the hidden card over the whole of <paramref name="parent"/>; it draws over everything built before it.</summary>
     public static QuitPrompt Build(Transform parent)
@@ -60,11 +57,9 @@ public sealed class QuitPrompt : Behaviour
 
     protected override void OnFrame()
     {
-        if (!World.Input.HasCommand("pause:")) return;
-        if (AdService.Find(World) is HouseAdService { ClaimsInput: true } || PrivacyCard.ClaimsInput(World)) return;
+        if (!World.Input.IsFor(this) || !World.Input.HasCommand(SeatCommandKind.Pause)) return;
         if (Shown) Stay();
         else if (Settings is { ActiveSelf: true }) Back?.Back();
-        else if (PartyCard is { ActiveSelf: true }) PartyCard.SetActive(false);
-        else if (ConsentPanel is not { ActiveInHierarchy: true }) Ask();
+        else Ask();
     }
 }

@@ -28,7 +28,7 @@ public sealed class SceneManagerScript : Behaviour, IPermissionListener
 
     protected override void OnSceneStart()
     {
-        PauseMenu.Ensure(World);
+        PauseMenu.Of(World);
         AdService.Of(World).RequestPermissions(this);
     }
 

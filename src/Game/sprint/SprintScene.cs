@@ -5,6 +5,7 @@ using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
 using CouchClash.Game.Shell;
 using MosnterSptint;
+using static CouchClash.Game.SetBlocks;
 
 namespace CouchClash.Game;
 
@@ -322,14 +323,6 @@ public static class SprintScene
         Block(world, name + "Trim", new Vector3(top.X, top.Y - 0.06f, top.Z - 1.06f), new Vector3(2.1f, 0.12f, 0.04f), UiKit.Paper, shadow: false);
     }
 
-    private static SceneObject Block(World world, string name, Vector3 at, Vector3 size, Rgba colour, bool shadow = true)
-    {
-        var o = world.Create(name);
-        o.Transform.Position = at;
-        Shape(o, ShapeKind.Box, size, colour, Vector3.Zero, shadow);
-        return o;
-    }
-
     private static void Shape(SceneObject o, ShapeKind kind, Vector3 size, Rgba colour, Vector3 offset, bool shadow = true) =>
         o.AddComponent<Shape3D>(s =>
         {
@@ -392,7 +385,7 @@ public static class SprintScene
         const float margin = 60f;
         foreach (var colour in PlayerColour.All)
         {
-            var corner = SpriteWorld.JoystickKit.Corners[colour.Index];
+            var corner = JoystickKit.Corners[colour.Index];
             var inward = new Vector2(corner.X < 0.5f ? 1 : -1, corner.Y < 0.5f ? 1 : -1);
             // The top buttons sit below the progress strip's height.
             var reach = new Vector2(margin + size * 0.5f, margin + size * 0.5f + (corner.Y > 0.5f ? 40f : 0f));
@@ -415,16 +408,17 @@ public static class SprintScene
             var hint = UiKit.Text(b.Transform, "KeyHint", "", 42, new Vector2(0.5f, inward.Y > 0 ? 1 : 0),
                 new Vector2(0, inward.Y * 26), new Vector2(size * 1.5f, 56), colour.Colour, pivot: new Vector2(0.5f, inward.Y > 0 ? 0 : 1));
             hint.OutlineWidth = 6;
-            hint.Object.AddComponent<TapHintLabel>(h =>
+            hint.Object.AddComponent<SeatHintLabel>(h =>
             {
                 h.Seat = colour.Index;
-                h.Label = hint;
+                h.Style = SeatHint.Tap;
             });
             var tap = b.AddComponent<TapButton>();
             tap.Face = rect;
             tap.Source = b.AddComponent<AudioSource>();
             tap.Source.Volume = 0.5f;
             tap.TapClip = SprintSounds.Step;
+            world.Audio.Register(tap.TapClip);
             tap.OnTap(controllers[colour.Index].Click);
             b.AddComponent<SeatTarget>(t =>
             {

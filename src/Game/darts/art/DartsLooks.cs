@@ -3,9 +3,9 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
-using CouchClash.Game;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>The board: nothing until the intro, then it swings in and settles; at the closing it sinks back a little.</summary>
 internal sealed class BoardLook(Transform holder) : AnimationLook

@@ -1,6 +1,7 @@
 using CouchClash.Engine;
+using DartsGame;
 
-namespace DartsGame;
+namespace CouchClash.Game;
 
 /// <summary>
 /// The darts match's nine clips, by index: 0 and 1 two gun shots, 2 a spare click the match never plays,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace CouchClash.Desktop;
+namespace CouchClash.Desktop.Runs;
 
 /// <summary>
 /// Where the main thread allocates once warm: for --stats, the frames that allocated most, split into

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using CouchClash.Desktop.Audio;
+using CouchClash.Desktop.Branding;
+using CouchClash.Desktop.Input;
+using CouchClash.Desktop.Platform;
+using CouchClash.Desktop.Rendering;
+using CouchClash.Engine;
+using CouchClash.Game;
+using CouchClash.Game.Shell;
+using Raylib_cs;
+
+namespace CouchClash.Desktop;
+
+/// <summary>
+/// What a run plays with: the window, the world built with the desktop's services, and the devices that
+/// feed and show it (input, renderer, sound output). Disposing it saves the settings and closes the window.
+/// </summary>
+internal sealed class Session : IDisposable
+{
+    private readonly FilePreferenceStore? _prefs;
+    private bool _windowOpen;
+    private Task<FontCache.Glyphs>? _font;
+
+    private Session(FilePreferenceStore? prefs) => _prefs = prefs;
+
+    public World World { get; private set; } = null!;
+    public Renderer Renderer { get; private set; } = null!;
+    public SoundOutput Sound { get; private set; } = null!;
+    public DesktopInput Input { get; private set; } = null!;
+    public WindowScreen Screen { get; private set; } = null!;
+    public MultisamplingPolicy.Decision Multisampling { get; private set; }
+
+    /// <summary>Opens the window and builds the world, at scene <paramref name="sceneIndex"/> unless benchmarking; null when no window opens.</summary>
+    public static Session? Open(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
+    {
+        // A benchmark plays from fresh settings and leaves the player's own alone.
+        var prefsPath = "";
+        var file = options.Bench != null ? null : OpenPrefs(options, log, out prefsPath);
+        IPreferenceStore prefs = file != null ? file : new MemoryPreferenceStore();
+        var session = new Session(file);
+        try
+        {
+            // The font's glyphs are rasterised while the window opens.
+            session._font = FontCache.Prepare();
+            if (!session.OpenWindow(options, prefs, log))
+            {
+                session.Dispose();
+                return null;
+            }
+            session.Build(options, scenes, sceneIndex, prefs, prefsPath, log);
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private static FilePreferenceStore OpenPrefs(DesktopOptions options, DesktopLog log, out string path)
+    {
+        var noHome = false;
+        path = options.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
+        if (noHome) log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(path)}.");
+        return new FilePreferenceStore(path, log, PrefKeys.All);
+    }
+
+    private bool OpenWindow(DesktopOptions o, IPreferenceStore prefs, DesktopLog log)
+    {
+        Raylib.SetTraceLogLevel(Startup.RaylibLogLevel);
+        var choice = o.Multisampling ?? MultisamplingSwitch.Read(prefs);
+        var memory = RendererMemory.ForThisSystem();
+        Multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
+        log.Write(Multisampling.Renderer is { } r ? $"Multisampling {Multisampling}: {r}" : $"Multisampling {Multisampling}");
+        if (memory.Remembered) log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
+        if (!OpenGameWindow(o.Width, o.Height, Multisampling.On))
+        {
+            Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
+            return false;
+        }
+        _windowOpen = true;
+        if (Multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
+            log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
+        WindowIcon.Apply();
+        // Escape belongs to the game (pause), not to raylib (quit).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    /// <summary>Makes the game's window, shown and resizable, multisampled or not; false when none opens.</summary>
+    internal static bool OpenGameWindow(int width, int height, bool multisampling)
+    {
+        if (!WindowOpener.Open(width, height, ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0))) return false;
+        // raylib keeps the hidden flag of Auto's probe window among its config flags: show this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    private void Build(DesktopOptions o, SceneList scenes, int sceneIndex, IPreferenceStore prefs, string prefsPath, DesktopLog log)
+    {
+        var seed = o.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        Screen = new WindowScreen();
+        // Timed screenshots and benchmarks run as fast as the machine allows.
+        var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
+        var platform = new Engine.Platform
+        {
+            Prefs = prefs,
+            Clock = new DesktopClock(o.Clock),
+            Battery = BatteryReader.ForThisSystem(),
+            Screen = Screen,
+            FrameRate = cap,
+            Links = new SystemLinkOpener(log),
+            Random = new SeededRandom(seed),
+            Log = log,
+        };
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : prefsPath)}"));
+        cap.Apply();
+        // --fullscreen wins for this run; otherwise the window opens as it was saved.
+        if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) Screen.SetFullscreen(true);
+
+        Renderer = new Renderer(log, _font);
+        Sound = new SoundOutput(log);
+        Input = new DesktopInput(log);
+        World = new World(platform, scenes);
+        if (o.Bench != null) RobotSeats.SetCount(World, PlayerColour.All.Length);
+        else if (o.Robots is { } robots) RobotSeats.SetCount(World, robots);
+        if (o.Bench == null) World.OpenSceneNow(sceneIndex);
+    }
+
+    public void Dispose()
+    {
+        _prefs?.Flush();
+        Renderer?.Dispose();
+        Sound?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}
