@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Makes the release packages: one self-contained, single-file build per system, each zipped with the
-# README's player part, PRIVACY.md and the advertising settings file, named with the game's version.
+# Makes the release packages: one self-contained, single-file build per system, each zipped with its
+# native libraries, the README's player part, PRIVACY.md and the advertising settings file, named with
+# the game's version.
 #
 #   tools/release.sh                 all four: win-x64 linux-x64 osx-x64 osx-arm64
 #   tools/release.sh linux-x64       only those named
@@ -121,19 +122,28 @@ for rid in "${rids[@]}"; do
   stage="${work}/${rid}/${name}"
   mkdir -p "${stage}"
   cp "${readme}" PRIVACY.md "${stage}/"
+  # The native libraries (raylib) ship beside the program, not inside it: unpacking them at start needs
+  # a writable home, and the game must start without one.
+  natives=()
+  case "${rid}" in
+    win-*) natives=("${publish}"/*.dll) ;;
+    linux-*) natives=("${publish}"/*.so) ;;
+    osx-*) natives=("${publish}"/*.dylib) ;;
+  esac
+  [[ -e "${natives[0]}" ]] || { echo "release: the ${rid} build has no native libraries beside the program." >&2; exit 1; }
   case "${rid}" in
     win-*)
-      cp "${publish}/CouchClash.exe" "${publish}/couchclash.settings.json" "${stage}/"
+      cp "${publish}/CouchClash.exe" "${publish}/couchclash.settings.json" "${natives[@]}" "${stage}/"
       ;;
     linux-*)
-      cp "${publish}/CouchClash" "${publish}/couchclash.settings.json" "${work}/icons/couchclash.png" "${stage}/"
+      cp "${publish}/CouchClash" "${publish}/couchclash.settings.json" "${natives[@]}" "${work}/icons/couchclash.png" "${stage}/"
       desktop_entry >"${stage}/CouchClash.desktop"
       ;;
     osx-*)
       app="${stage}/CouchClash.app/Contents"
       mkdir -p "${app}/MacOS" "${app}/Resources"
       # The game looks for its settings file beside the program.
-      cp "${publish}/CouchClash" "${publish}/couchclash.settings.json" "${app}/MacOS/"
+      cp "${publish}/CouchClash" "${publish}/couchclash.settings.json" "${natives[@]}" "${app}/MacOS/"
       cp "${work}/icons/couchclash.icns" "${app}/Resources/CouchClash.icns"
       info_plist >"${app}/Info.plist"
       printf 'APPL????' >"${app}/PkgInfo"

@@ -38,7 +38,16 @@ internal static class DisplayCheck
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openPtr) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closePtr)) return true;
         var open = (delegate* unmanaged<sbyte*, nint>)openPtr;
         var close = (delegate* unmanaged<nint, int>)closePtr;
-        var d = open(null);
+        // A server that takes the connection and never speaks (hung, or a tunnel to nowhere) holds
+        // XOpenDisplay for ever: it is asked on a thread of its own and given a few seconds.
+        nint d = 0;
+        var asking = new Thread(() => d = open(null)) { IsBackground = true, Name = "Display check" };
+        asking.Start();
+        if (!asking.Join(AnswerWithin))
+        {
+            error = $"CouchClash could not open a window: the display {display} did not answer within {AnswerWithin.TotalSeconds:0} seconds.";
+            return false;
+        }
         if (d == 0)
         {
             error = $"CouchClash could not open the display {display}: no X server answers there.";
@@ -46,5 +55,22 @@ internal static class DisplayCheck
         }
         close(d);
         return true;
+    }
+
+    /// <summary>How long an X server may take to answer a new connection; a working one answers at once.</summary>
+    public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(5);
+
+    /// <summary>The window size asked for, each side cut to the screen's; as asked when the screen's size is not known.</summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
+
+    /// <summary>A --size larger than the screen would only make a window nobody can see whole: it is cut to the screen.</summary>
+    public static void FitWindowToScreen(int width, int height, Engine.ILog log)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(width, height, Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        if (w == width && h == height) return;
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        log.Write($"The window size {width}x{height} is larger than the screen; the window opens at {w}x{h}.");
     }
 }

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Runs;
+using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
+using CouchClash.Game;
+using CouchClash.Game.Shell;
 using Raylib_cs;
 
 namespace CouchClash.Desktop;
@@ -16,13 +19,20 @@ internal sealed class Host(Session session, DesktopLog log)
     /// <summary>Our screenshot key; raylib itself may take F12 for its own.</summary>
     public const KeyboardKey ScreenshotKey = KeyboardKey.F9;
 
+    /// <summary>Shows and hides the developer overlay (frame rate, scene, window size, screen ratio).</summary>
+    public const KeyboardKey DevOverlayKey = KeyboardKey.F3;
+
     private readonly World _world = session.World;
+    private readonly ScreenshotToast _toast = new();
+    private readonly Stopwatch _wall = new();
 
     public int Run(double? quitAfter, TimedShot? shot, StatsRun? stats)
     {
-        var wall = Stopwatch.StartNew();
+        var wall = _wall;
+        wall.Start();
         var last = wall.Elapsed;
-        while (!Raylib.WindowShouldClose())
+        var closedByWindow = false;
+        while (!(closedByWindow = Raylib.WindowShouldClose()))
         {
             var now = wall.Elapsed;
             // Measured here rather than taken from raylib: the frame time must keep counting while drawing is skipped.
@@ -48,6 +58,8 @@ internal sealed class Host(Session session, DesktopLog log)
             }
             if (quitAfter is { } q && _world.Time.UnscaledNow + 1e-6 >= q) break;
         }
+        // The close button (or the system closing the window) ends the loop without a word otherwise.
+        if (closedByWindow) log.Write("Window closed.");
         stats?.Print(_world, session.Renderer, wall.Elapsed.TotalSeconds);
         return shot?.Finish() ?? Startup.ExitOk;
     }
@@ -66,7 +78,13 @@ internal sealed class Host(Session session, DesktopLog log)
             Raylib.BeginDrawing();
             session.Renderer.Draw(_world, w, h);
             shot?.TakeIfDue(_world, log);
-            if (keyShot) Screenshots.Save(Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now), log);
+            if (keyShot)
+            {
+                var path = Screenshots.NextPath(AppFolders.ScreenshotDirectory(), DateTime.Now);
+                _toast.Saved(path, Screenshots.Save(path, log), _wall.Elapsed.TotalSeconds);
+            }
+            // After the capture, so the toast is not in the picture.
+            _toast.Draw(session.Renderer.Font, w, h, _wall.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             stats?.Drawn();
         }
@@ -78,16 +96,18 @@ internal sealed class Host(Session session, DesktopLog log)
         }
     }
 
-    /// <summary>Full screen (Alt+Enter, F11) and the screenshot key; true when a screenshot was asked for.</summary>
+    /// <summary>Full screen (Alt+Enter, F11), the developer overlay (F3) and the screenshot key; true when a screenshot was asked for.</summary>
     private bool HostKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var taps = session.Input.Taps;
         if (taps.Pressed(KeyboardKey.F11) || (alt && (taps.Pressed(KeyboardKey.Enter) || taps.Pressed(KeyboardKey.KpEnter))))
         {
-            session.Screen.Toggle();
+            // A key of the window, not of the settings screen: the choice is kept at once.
+            FullscreenSwitch.ToggleAndStore(_world);
             log.Write(session.Screen.IsFullscreen ? "Full screen on." : "Full screen off.");
         }
+        if (taps.Pressed(DevOverlayKey)) DevOverlay.Toggle(_world);
         return taps.Pressed(ScreenshotKey);
     }
 }

@@ -55,11 +55,14 @@ internal sealed record DesktopOptions
 internal sealed class CommandLine
 {
     public const int MinSide = 160;
-    public const int MaxSide = 16384;
+    public const int MaxSide = 8192;
+
+    /// <summary>Characters of a typed value that a message repeats; the rest is cut.</summary>
+    private const int ShownLength = 40;
 
     private readonly Option<string?> _scene = new("--scene")
     {
-        Description = "Scene to open first, by name or build index (default: index 0)",
+        Description = "Scene to open first, by name (any letter case) or build index (default: index 0)",
         HelpName = "NAME|INDEX",
     };
 
@@ -71,7 +74,7 @@ internal sealed class CommandLine
 
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
-        Description = "Window size in pixels (default: 1280x720)",
+        Description = "Window size in pixels (default: 1280x720; at most 8192 a side, and the screen's size)",
         HelpName = "WxH",
         CustomParser = ParseSize,
     };
@@ -88,12 +91,14 @@ internal sealed class CommandLine
     {
         Description = "Game time in seconds of the --screenshot frame (default: 0, the first frame)",
         HelpName = "SECONDS",
+        CustomParser = r => ParseSeconds(r, "--at must be a number of seconds, 0 or more", min: 0, above: false, max: double.MaxValue) ?? 0,
     };
 
     private readonly Option<double?> _quitAfter = new("--quit-after")
     {
         Description = "Quit after this many seconds of game time",
         HelpName = "SECONDS",
+        CustomParser = r => ParseSeconds(r, "--quit-after must be a number of seconds above 0", min: 0, above: true, max: double.MaxValue),
     };
 
     private readonly Option<ulong?> _seed = new("--seed")
@@ -134,6 +139,7 @@ internal sealed class CommandLine
     {
         Description = "Draw each scene (robots in every seat) uncapped for this long, print frames per second beside a bare window and vertices, triangles and draw calls per frame, then quit",
         HelpName = "SECONDS",
+        CustomParser = r => ParseSeconds(r, "--bench must be a number of seconds above 0 (at most 3600)", min: 0, above: true, max: 3600),
     };
 
     private readonly Option<Game.Multisampling?> _msaa = new("--msaa")
@@ -143,32 +149,18 @@ internal sealed class CommandLine
         CustomParser = ParseMultisampling,
     };
 
-    public CommandLine(Func<DesktopOptions, int> run)
+    /// <param name="sceneNames">The build list's scenes, named in the help of --scene.</param>
+    public CommandLine(Func<DesktopOptions, int> run, IEnumerable<string>? sceneNames = null)
     {
         ArgumentNullException.ThrowIfNull(run);
+        if (sceneNames != null) _scene.Description += ": " + string.Join(", ", sceneNames);
         Root = new RootCommand("CouchClash: a party game for two to four players on one screen.")
         {
             _scene, _prefs, _size, _fullscreen, _screenshot, _at, _quitAfter, _seed, _stats, _robots, _clock, _writeIcons, _bench, _msaa,
         };
-        _at.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double>();
-            if (!double.IsFinite(v) || v < 0) r.AddError("--at must be a number of seconds, 0 or more.");
-        });
-        _quitAfter.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double?>();
-            if (v is not { } s || !double.IsFinite(s) || s <= 0) r.AddError("--quit-after must be a number of seconds above 0.");
-        });
-        _screenshot.Validators.Add(r =>
-        {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file path.");
-        });
-        _bench.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double?>();
-            if (v is not { } s || !double.IsFinite(s) || s <= 0 || s > 3600) r.AddError("--bench must be a number of seconds above 0 (at most 3600).");
-        });
+        NeedsPath(_prefs, "--prefs needs a file path");
+        NeedsPath(_screenshot, "--screenshot needs a file path");
+        NeedsPath(_writeIcons, "--write-icons needs a folder path");
         Root.Validators.Add(r =>
         {
             if (r.GetResult(_at) != null && r.GetResult(_screenshot) == null) r.AddError("--at only goes with --screenshot.");
@@ -188,12 +180,62 @@ internal sealed class CommandLine
     public int Invoke(IReadOnlyList<string> args)
     {
         var result = Parse(args);
-        // A mistake gets its own line and a pointer to the help, not the whole help page around it.
-        var mistake = result.Action as ParseErrorAction;
-        if (mistake != null) mistake.ShowHelp = false;
-        var code = result.Invoke();
-        if (mistake != null) Console.Error.WriteLine("Run CouchClash --help for the options.");
-        return code;
+        if (result.Errors.Count > 0)
+        {
+            // A mistake gets its own line with a pointer to the help, not the whole help page around it.
+            var lines = ErrorLines(result);
+            lines[^1] += " Run CouchClash --help for the options.";
+            foreach (var line in lines) Console.Error.WriteLine(line);
+            return 1;
+        }
+        return result.Invoke();
+    }
+
+    /// <summary>The parser's complaints, one line each, with whatever was typed escaped and cut short.</summary>
+    public static List<string> ErrorLines(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var lines = new List<string>();
+        foreach (var e in result.Errors) lines.Add(Printable(e.Message, 240));
+        return lines;
+    }
+
+    /// <summary>A typed value as a message repeats it: quoted, control characters escaped, cut at a few dozen characters.</summary>
+    public static string Shown(string? text) => "\"" + Printable(text ?? "", ShownLength) + "\"";
+
+    private static string Printable(string text, int max)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        foreach (var ch in text)
+        {
+            if (sb.Length >= max)
+            {
+                sb.Append("...");
+                break;
+            }
+            if (char.IsControl(ch) || char.IsSurrogate(ch) || ch is '\u2028' or '\u2029') sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)ch:X2}");
+            else sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private static void NeedsPath(Option<string?> option, string message)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(path) || path.Any(char.IsControl)) r.AddError($"{message}, not {Shown(path)}.");
+        });
+    }
+
+    /// <summary>Seconds written with a point as the decimal sign, in any language the system is set to; nothing else.</summary>
+    private static double? ParseSeconds(ArgumentResult result, string rule, double min, bool above, double max)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        const NumberStyles plain = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        if (double.TryParse(text, plain, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && (above ? v > min : v >= min) && v <= max) return v;
+        result.AddError($"{rule}, not {Shown(text)}.");
+        return null;
     }
 
     public DesktopOptions Read(ParseResult result)
@@ -225,7 +267,7 @@ internal sealed class CommandLine
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 4) return n;
-        result.AddError($"--robots must be a number of seats from 0 to 4, not \"{text}\".");
+        result.AddError($"--robots must be a number of seats from 0 to 4, not {Shown(text)}.");
         return null;
     }
 
@@ -233,7 +275,7 @@ internal sealed class CommandLine
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
-        result.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue.ToString(CultureInfo.InvariantCulture)} (the log shows the seed of every run), not \"{text}\".");
+        result.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue.ToString(CultureInfo.InvariantCulture)} (the log shows the seed of every run), not {Shown(text)}.");
         return null;
     }
 
@@ -249,7 +291,7 @@ internal sealed class CommandLine
             case "off":
                 return Game.Multisampling.Off;
         }
-        result.AddError($"--msaa must be auto, on or off, not \"{text}\".");
+        result.AddError($"--msaa must be auto, on or off, not {Shown(text)}.");
         return null;
     }
 
@@ -257,7 +299,7 @@ internal sealed class CommandLine
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (TimeSpan.TryParseExact(text, ["h\\:mm", "hh\\:mm"], CultureInfo.InvariantCulture, out var t) && t < TimeSpan.FromDays(1)) return t;
-        result.AddError($"--clock must be a time of day as HH:MM (for example 21:30), not \"{text}\".");
+        result.AddError($"--clock must be a time of day as HH:MM (for example 21:30), not {Shown(text)}.");
         return null;
     }
 
@@ -265,7 +307,7 @@ internal sealed class CommandLine
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (TryParseSize(text, out var w, out var h)) return (w, h);
-        result.AddError($"--size must be WIDTHxHEIGHT in pixels, each from {MinSide} to {MaxSide} (for example 1280x720), not \"{text}\".");
+        result.AddError($"--size must be WIDTHxHEIGHT in pixels, each from {MinSide} to {MaxSide} (for example 1280x720), not {Shown(text)}.");
         return default;
     }
 

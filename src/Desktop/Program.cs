@@ -3,4 +3,5 @@ using CouchClash.Desktop.Platform;
 using CouchClash.Game;
 
 WindowsConsole.AttachToParent();
-return new CommandLine(options => Startup.Run(options, GameScenes.Create())).Invoke(args);
+var scenes = GameScenes.Create();
+return new CommandLine(options => Startup.Run(options, scenes), scenes.Names).Invoke(args);

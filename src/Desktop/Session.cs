@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using CouchClash.Desktop.Audio;
 using CouchClash.Desktop.Branding;
 using CouchClash.Desktop.Input;
+using CouchClash.Desktop.Phones;
 using CouchClash.Desktop.Platform;
 using CouchClash.Desktop.Rendering;
 using CouchClash.Engine;
@@ -19,6 +20,7 @@ namespace CouchClash.Desktop;
 internal sealed class Session : IDisposable
 {
     private readonly FilePreferenceStore? _prefs;
+    private InstanceLock? _instance;
     private bool _windowOpen;
     private Task<FontCache.Glyphs>? _font;
 
@@ -28,17 +30,44 @@ internal sealed class Session : IDisposable
     public Renderer Renderer { get; private set; } = null!;
     public SoundOutput Sound { get; private set; } = null!;
     public DesktopInput Input { get; private set; } = null!;
+
+    /// <summary>Phones as controllers; null in a benchmark.</summary>
+    public PhoneLink? Phones { get; private set; }
     public WindowScreen Screen { get; private set; } = null!;
     public MultisamplingPolicy.Decision Multisampling { get; private set; }
 
-    /// <summary>Opens the window and builds the world, at scene <paramref name="sceneIndex"/> unless benchmarking; null when no window opens.</summary>
-    public static Session? Open(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log)
+    /// <summary>
+    /// Opens the window and builds the world, at scene <paramref name="sceneIndex"/> unless benchmarking; null
+    /// when no window opens, or when another copy already runs on the same settings file
+    /// (<paramref name="alreadyRunning"/>, told in the log).
+    /// </summary>
+    public static Session? Open(DesktopOptions options, SceneList scenes, int sceneIndex, DesktopLog log, out bool alreadyRunning)
     {
+        alreadyRunning = false;
         // A benchmark plays from fresh settings and leaves the player's own alone.
         var prefsPath = "";
-        var file = options.Bench != null ? null : OpenPrefs(options, log, out prefsPath);
+        InstanceLock? instance = null;
+        if (options.Bench == null)
+        {
+            prefsPath = PrefsPath(options, log);
+            if (!TakeInstanceLock(prefsPath, log, out instance))
+            {
+                alreadyRunning = true;
+                return null;
+            }
+        }
+        FilePreferenceStore? file;
+        try
+        {
+            file = options.Bench != null ? null : new FilePreferenceStore(prefsPath, log, PrefKeys.All);
+        }
+        catch
+        {
+            instance?.Dispose();
+            throw;
+        }
         IPreferenceStore prefs = file != null ? file : new MemoryPreferenceStore();
-        var session = new Session(file);
+        var session = new Session(file) { _instance = instance };
         try
         {
             // The font's glyphs are rasterised while the window opens.
@@ -58,12 +87,25 @@ internal sealed class Session : IDisposable
         }
     }
 
-    private static FilePreferenceStore OpenPrefs(DesktopOptions options, DesktopLog log, out string path)
+    private static string PrefsPath(DesktopOptions options, DesktopLog log)
     {
         var noHome = false;
-        path = options.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
+        var path = options.PrefsPath ?? FilePreferenceStore.DefaultPath(out noHome);
         if (noHome) log.Write($"No home folder is set; settings are kept in {Path.GetDirectoryName(path)}.");
-        return new FilePreferenceStore(path, log, PrefKeys.All);
+        return path;
+    }
+
+    /// <summary>One copy per settings file: false when another copy runs on it (it has been told in the log).</summary>
+    private static bool TakeInstanceLock(string prefsPath, DesktopLog log, out InstanceLock? instance)
+    {
+        instance = InstanceLock.TryTake(prefsPath, out var elsewhere, out var error);
+        if (elsewhere)
+        {
+            log.Write($"{InstanceLock.AlreadyRunning} with the settings file {Path.GetFullPath(prefsPath)}; this copy closes.");
+            return false;
+        }
+        if (error != null) log.Write($"The lock beside the settings file could not be taken ({error}); a second copy on it would not be stopped.");
+        return true;
     }
 
     private bool OpenWindow(DesktopOptions o, IPreferenceStore prefs, DesktopLog log)
@@ -80,6 +122,7 @@ internal sealed class Session : IDisposable
             return false;
         }
         _windowOpen = true;
+        DisplayCheck.FitWindowToScreen(o.Width, o.Height, log);
         if (Multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
             log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
         WindowIcon.Apply();
@@ -104,6 +147,8 @@ internal sealed class Session : IDisposable
         Screen = new WindowScreen();
         // Timed screenshots and benchmarks run as fast as the machine allows.
         var cap = new RaylibFrameRateCap(applies: o.ScreenshotPath == null && !o.Stats && o.Bench == null);
+        // A benchmark plays without phones; otherwise they follow the stored switch.
+        Phones = o.Bench == null ? new PhoneLink(log) : null;
         var platform = new Engine.Platform
         {
             Prefs = prefs,
@@ -114,27 +159,45 @@ internal sealed class Session : IDisposable
             Links = new SystemLinkOpener(log),
             Random = new SeededRandom(seed),
             Log = log,
+            Phones = Phones,
         };
-        log.Write(string.Create(CultureInfo.InvariantCulture, $"Window {o.Width}x{o.Height}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : prefsPath)}"));
         cap.Apply();
         // --fullscreen wins for this run; otherwise the window opens as it was saved.
         if (SettingsPanel.FullscreenAtStart(platform.Prefs, o.Fullscreen)) Screen.SetFullscreen(true);
+        // After full screen, so the line gives the size the game really draws at: the window takes its
+        // monitor's size only once the system has answered, so in full screen that size is the monitor's.
+        var (shownW, shownH) = Screen.IsFullscreen ? MonitorSize() : (Screen.Width, Screen.Height);
+        log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Window {shownW}x{shownH}{(Screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : prefsPath)}"));
 
         Renderer = new Renderer(log, _font);
         Sound = new SoundOutput(log);
-        Input = new DesktopInput(log);
+        Input = new DesktopInput(log, Phones);
+        PhonesSwitch.Apply(platform);
         World = new World(platform, scenes);
         if (o.Bench != null) RobotSeats.SetCount(World, PlayerColour.All.Length);
         else if (o.Robots is { } robots) RobotSeats.SetCount(World, robots);
         if (o.Bench == null) World.OpenSceneNow(sceneIndex);
     }
 
+    private static (int, int) MonitorSize()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var w = Raylib.GetMonitorWidth(m);
+        var h = Raylib.GetMonitorHeight(m);
+        return w > 0 && h > 0 ? (w, h) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
     public void Dispose()
     {
         _prefs?.Flush();
+        Phones?.Dispose();
         Renderer?.Dispose();
         Sound?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        // Last, after the settings are written: the next copy may start the moment it goes.
+        _instance?.Dispose();
+        _instance = null;
     }
 }

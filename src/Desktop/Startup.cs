@@ -19,6 +19,7 @@ internal static class Startup
     public const int ExitFailed = 1;
     public const int ExitUnknownScene = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitNoOpenGl = 4;
 
     /// <summary>raylib's own lines that reach the terminal: warnings and errors.</summary>
     public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
@@ -41,14 +42,22 @@ internal static class Startup
             Console.Error.WriteLine(displayError);
             return ExitNoDisplay;
         }
+        if (GlCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } glProblem)
+        {
+            Console.Error.WriteLine(glProblem);
+            return ExitNoOpenGl;
+        }
         using var log = new DesktopLog(AppFolders.LogFile(out var noHome));
         // First, so every run in the log file starts by saying which build wrote it.
         log.Write($"CouchClash {AppVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         if (log.FileError != null) log.Write($"The log file {log.FilePath} could not be opened ({log.FileError}); logging to standard error only.");
         if (noHome) log.Write($"No home folder is set; the log is kept in {Path.GetDirectoryName(log.FilePath)}.");
+        if (UserFolders.StandInNote is { } standInNote) log.Write(standInNote);
+        if (Game.Advertising.AdSettings.FileProblem is { } adSettingsProblem) log.Write(adSettingsProblem);
         try
         {
-            using var session = Session.Open(options, scenes, index, log);
+            using var session = Session.Open(options, scenes, index, log, out var alreadyRunning);
+            if (alreadyRunning) return ExitOk;
             if (session == null) return ExitNoDisplay;
             if (options.Bench is { } seconds) return new BenchRun(session, seconds).Run();
             var shot = options.ScreenshotPath is { } path ? new TimedShot(path, options.ScreenshotAt) : null;
@@ -87,8 +96,9 @@ internal static class Startup
         }
         if (nameOrIndex == null) return 0;
         var i = scenes.Resolve(nameOrIndex);
+        if (i < 0) i = scenes.IndexOfAnyCase(nameOrIndex);
         if (i >= 0) return i;
-        error = $"Unknown scene \"{nameOrIndex}\": use a name or build index (0 to {scenes.Count - 1}) from {string.Join(", ", scenes.Names)}.";
+        error = $"Unknown scene {CommandLine.Shown(nameOrIndex)}: use a name or build index (0 to {scenes.Count - 1}) from {string.Join(", ", scenes.Names)}.";
         return -1;
     }
 }

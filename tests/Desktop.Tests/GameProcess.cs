@@ -43,6 +43,26 @@ internal static class GameProcess
     /// <summary>Runs the game; <paramref name="env"/> sets variables for it (null removes one).</summary>
     public static Result Run(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
+        var config = FreshConfigHome();
+        try
+        {
+            using var p = Start(args, withoutDisplay, env, config);
+            return Finish(p, args, timeoutSeconds);
+        }
+        finally
+        {
+            if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+        }
+    }
+
+    private static string FreshConfigHome() => Path.Combine(Path.GetTempPath(), "couchclash-tests", "config", Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// Starts the game without waiting, its output redirected. Each run gets settings of its own (one copy
+    /// runs per settings file), unless <paramref name="env"/> or a --prefs argument names them.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? env = null, string? configHome = null)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -54,7 +74,7 @@ internal static class GameProcess
         // Keep the test run's own settings and logs out of the user's folders.
         var home = Path.Combine(Path.GetTempPath(), "couchclash-tests");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["XDG_CONFIG_HOME"] = configHome ?? FreshConfigHome();
         if (withoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
@@ -65,7 +85,12 @@ internal static class GameProcess
             if (value == null) info.Environment.Remove(name);
             else info.Environment[name] = value;
         }
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+    }
+
+    /// <summary>Waits for a started game to exit and collects what it wrote.</summary>
+    public static Result Finish(Process p, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))

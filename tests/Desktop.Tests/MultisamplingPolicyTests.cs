@@ -106,4 +106,26 @@ public sealed class RendererMemoryTests : IDisposable
         Assert.Equal(2, probes);
         Assert.True(On(":1").Probe(() => "never asked") == "llvmpipe");
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task A_pipe_or_a_device_at_the_files_name_is_neither_read_nor_replaced(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        if (what == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", FilePath);
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(FilePath, what);
+        }
+        var probe = Task.Factory.StartNew(() => On(":1").Probe(() => "llvmpipe"), TaskCreationOptions.LongRunning);
+        Assert.Same(probe, await Task.WhenAny(probe, Task.Delay(TimeSpan.FromSeconds(1))));
+        Assert.Equal("llvmpipe", await probe);
+        Assert.NotEqual(CouchClash.Engine.FileKind.Regular, CouchClash.Engine.FileFacts.Of(FilePath, followLinks: false).Kind);
+    }
 }

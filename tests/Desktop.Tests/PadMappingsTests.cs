@@ -52,6 +52,28 @@ public sealed class PadMappingsTests : IDisposable
         Assert.Equal(2, _log.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task A_pipe_or_a_device_is_refused_with_one_line_and_never_opened(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(_dir, "pads.txt");
+        if (what == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+        var read = Task.Factory.StartNew(() => PadMappings.Read(path, _log, quietIfMissing: false), TaskCreationOptions.LongRunning);
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(1))));
+        Assert.Null(await read);
+        Assert.Contains("not a file", Assert.Single(_log.Lines), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_huge_file_is_read_only_up_to_its_limit_and_cut_at_a_whole_line()
     {

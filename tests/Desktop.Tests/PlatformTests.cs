@@ -1,3 +1,4 @@
+using System.Text;
 using System.ComponentModel;
 using System.Diagnostics;
 using CouchClash.Desktop.Platform;
@@ -64,6 +65,58 @@ public sealed class PlatformTests
         finally
         {
             File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_drops_lines_without_throwing_and_says_so_once_it_can()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var err = new StringWriter();
+        // The device answers every write with "no space left".
+        using (var full = new DesktopLog("/dev/full", err))
+        {
+            full.Write("first");
+            full.Write("second");
+            full.Dispose();
+        }
+        Assert.Contains("second", err.ToString(), StringComparison.Ordinal);
+
+        var disk = new FillingStream();
+        using var log = new DesktopLog(disk, err);
+        disk.Full = true;
+        log.Write("lost one");
+        log.Write("lost two");
+        disk.Full = false;
+        log.Write("back again");
+        log.Write("and on");
+        var text = Encoding.UTF8.GetString(disk.ToArray());
+        Assert.DoesNotContain("lost", text, StringComparison.Ordinal);
+        Assert.Single(text.Split('\n'), l => l.Contains("2 lines could not be written", StringComparison.Ordinal));
+        Assert.True(text.IndexOf("2 lines could not", StringComparison.Ordinal) < text.IndexOf("back again", StringComparison.Ordinal));
+        Assert.Contains("and on", text, StringComparison.Ordinal);
+    }
+
+    /// <summary>A disk that runs full and frees up again.</summary>
+    private sealed class FillingStream : MemoryStream
+    {
+        public bool Full { get; set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+
+        public override void Flush()
+        {
+            if (Full) throw new IOException("No space left on device");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CouchClash.Engine.Testing;
 using CouchClash.Game;
@@ -69,6 +70,27 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Started_in_full_screen_the_window_line_gives_the_size_the_game_draws_at()
+    {
+        var png = TempPng("full");
+        File.Delete(png);
+        var r = GameProcess.Run(["--scene", "EngineDemo", "--size", "640x360", "--fullscreen", "--screenshot", png, "--at", "0.5"]);
+        Assert.True(r.ExitCode == 0, r.Err);
+        var line = System.Text.RegularExpressions.Regex.Match(r.Err, @"Window (\d+)x(\d+) \(full screen\),");
+        Assert.True(line.Success, r.Err);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((image.Width, image.Height), (int.Parse(line.Groups[1].Value), int.Parse(line.Groups[2].Value)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
     public void Without_a_sound_card_the_terminal_gets_our_one_line_and_none_of_the_sound_librarys()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -112,6 +134,71 @@ public sealed class WindowTests
         Assert.Equal(expected, r.Err.Trim());
     }
 
+    [Fact]
+    public void A_display_that_never_answers_is_given_up_on_in_a_few_seconds_with_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Accepts the connection and says nothing, as a hung or firewalled X server does.
+        System.Net.Sockets.TcpListener? silent = null;
+        var n = 50;
+        for (; n < 100 && silent == null; n++)
+        {
+            try
+            {
+                silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                silent.Start();
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                silent = null;
+            }
+        }
+        Assert.NotNull(silent);
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true) held.Add(await silent.AcceptTcpClientAsync());
+        });
+        try
+        {
+            var display = $"127.0.0.1:{n - 1}";
+            var watch = Stopwatch.StartNew();
+            var r = GameProcess.Run(["--scene", "EngineDemo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display }, timeoutSeconds: 60);
+            Assert.Equal(3, r.ExitCode);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0, 15);
+            var line = Assert.Single(r.Err.Trim().Split('\n'));
+            Assert.Contains($"the display {display} did not answer", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [WindowFact]
+    public void OpenGL_older_than_3_3_gets_one_line_and_exit_4_not_a_crash()
+    {
+        // Mesa's override makes its driver offer the old version; other drivers ignore it.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0")) return;
+        var r = GameProcess.Run(["--scene", "EngineDemo", "--quit-after", "0.2"], env: new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.Equal(4, r.ExitCode);
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith("CouchClash needs OpenGL 3.3: this display offers OpenGL 2.1", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("2.1 Mesa 22.3.6", false)]
+    [InlineData("3.0 Mesa 22.3.6", false)]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.6.0 NVIDIA 535.54.03", true)]
+    [InlineData("10.0", true)]
+    [InlineData("", null)]
+    [InlineData("unknown", null)]
+    public void The_version_a_driver_reports_is_read_against_3_3(string version, bool? enough)
+    {
+        Assert.Equal(enough, GlCheck.MeetsMinimum(version));
+    }
+
     [Theory]
     [InlineData("Nowhere")]
     [InlineData("99")]
@@ -140,6 +227,27 @@ public sealed class WindowTests
         Assert.Equal(0, version.ExitCode);
         Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$", version.Out.Trim());
         Assert.Equal(AppVersion.Text, version.Out.Trim());
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "x.png", "--at", "abc")]
+    [InlineData("--quit-after", "abc")]
+    [InlineData("--bench", "abc")]
+    [InlineData("--prefs", "")]
+    public void A_bad_option_gets_one_line_and_exit_1_never_a_stack_trace(params string[] args)
+    {
+        var r = GameProcess.Run(args, withoutDisplay: true);
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith(args[^2], line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Err + r.Out, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_names_every_scene_that_scene_takes()
+    {
+        var help = GameProcess.Run(["--help"], withoutDisplay: true).Out;
+        foreach (var scene in Game.GameScenes.Create().Names) Assert.Contains(scene, help, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             w.Write("int PlayerKolvo 2\n");
             var line = 0;
-            while (w.BaseStream.Position < 50L << 20) w.Write($"int junk{line++} 1\n");
+            while (w.BaseStream.Position < FilePreferenceStore.MaxFileBytes - 1024) w.Write($"int junk{line++} 1\n");
             w.Write("float FPS 120\n");
         }
 
@@ -204,7 +204,7 @@ public sealed class PreferenceStoreTests : IDisposable
         a.SetFloat("Sound", 0.75f);
         a.SetFloat("FPS", 120f);
         a.Flush();
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
 
         // A process killed mid-save leaves its temporary file; the next start clears it away.
         File.WriteAllText(FilePath + ".tmp", "int Ads 9\nint PlayerKo");
@@ -330,5 +330,259 @@ public sealed class PreferenceStoreTests : IDisposable
         // A set base-directory variable needs no home at all.
         Assert.Equal("/xdg/config", XdgFolders.Resolve("XDG_CONFIG_HOME", ".config", out noHome, _ => "/xdg/config", ""));
         Assert.False(noHome);
+    }
+
+    /// <summary>Runs <paramref name="open"/> on its own thread: a store that hangs must fail the test, not the run.</summary>
+    private static FilePreferenceStore OpensWithin(TimeSpan limit, Func<FilePreferenceStore> open)
+    {
+        var task = Task.Factory.StartNew(open, TaskCreationOptions.LongRunning);
+        Assert.True(task.Wait(limit), $"the store did not open within {limit.TotalSeconds} s");
+        return task.Result;
+    }
+
+    [Theory]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("/dev/zero", "a device")]
+    [InlineData("folder", "a folder")]
+    public void Only_a_regular_file_is_read_and_anything_else_is_left_alone_with_one_line(string what, string named)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Folder);
+        switch (what)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", FilePath)) mk.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(FilePath);
+                break;
+            default:
+                File.CreateSymbolicLink(FilePath, what);
+                break;
+        }
+
+        var store = OpensWithin(TimeSpan.FromSeconds(1), Open);
+        store.SetInt("Ads", 3);
+        store.Flush();
+
+        Assert.Equal(3, store.GetInt("Ads", 0));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.NotNull(store.KeptInMemoryBecause);
+        // Still what it was: nothing was renamed over it and nothing was left beside it.
+        Assert.Equal(what == "folder", Directory.Exists(FilePath));
+        if (what == "/dev/zero") Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
+        Assert.Empty(DamagedCopies());
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_file_that_turns_into_a_pipe_during_a_save_is_not_renamed_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Write("int Ads 1\n");
+        var store = Open();
+        store.BeforeReplace = _ =>
+        {
+            File.Delete(FilePath);
+            using var mk = System.Diagnostics.Process.Start("mkfifo", FilePath);
+            mk.WaitForExit();
+        };
+        store.SetInt("Ads", 2);
+        store.Flush();
+
+        Assert.Equal(FileKind.Pipe, FileFacts.Of(FilePath).Kind);
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+        Assert.NotNull(store.KeptInMemoryBecause);
+    }
+
+    [Fact]
+    public void A_huge_file_is_read_only_up_to_the_cap_and_only_that_part_is_kept_aside()
+    {
+        Directory.CreateDirectory(Folder);
+        using (var w = new StreamWriter(FilePath))
+        {
+            w.Write("int PlayerKolvo 2\n");
+            while (w.BaseStream.Position < FilePreferenceStore.MaxFileBytes + (1 << 20)) w.Write("# " + new string('x', 200) + "\n");
+            w.Write("int Ads 7\n");
+        }
+
+        var store = Open();
+
+        Assert.Equal(2, store.GetInt("PlayerKolvo", 4));
+        Assert.False(store.HasKey("Ads"));
+        Assert.True(_log.Contains("larger than"), string.Join(" | ", _log.Lines));
+        var copy = Assert.Single(DamagedCopies());
+        Assert.InRange(new FileInfo(copy).Length, 1, FilePreferenceStore.MaxFileBytes);
+        store.SetInt("Ads", 1);
+        store.Flush();
+        Assert.InRange(new FileInfo(FilePath).Length, 1, FilePreferenceStore.MaxFileBytes);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("full")]
+    public void A_damaged_file_whose_copy_cannot_be_made_stays_byte_for_byte(string blocker)
+    {
+        var content = Encoding.UTF8.GetBytes("int PlayerKolvo 3\nint Ads two\nfloat Sound 0.5\n");
+        Write(content);
+        if (blocker == "folder")
+        {
+            Directory.CreateDirectory(FilePath + ".damaged-1");
+        }
+        else
+        {
+            for (var n = 1; n < 1000; n++) File.WriteAllText($"{FilePath}.damaged-{n}", "other damage " + n);
+        }
+
+        var store = Open();
+        store.SetInt("PlayerKolvo", 2);
+        store.Flush();
+
+        Assert.Equal(2, store.GetInt("PlayerKolvo", 4));
+        Assert.Equal(0.5f, store.GetFloat("Sound", 1));
+        Assert.Equal(content, File.ReadAllBytes(FilePath));
+        Assert.NotNull(store.KeptInMemoryBecause);
+        Assert.True(_log.Contains("could not be kept aside"), string.Join(" | ", _log.Lines));
+    }
+
+    [Fact]
+    public void A_copy_cut_off_by_a_full_disk_is_removed_and_the_file_is_left_alone()
+    {
+        var content = Encoding.UTF8.GetBytes("int PlayerKolvo 3\nint Ads two\n");
+        Write(content);
+
+        var store = new FilePreferenceStore(FilePath, _log, Known, null, path => new DiskFullAfter(8, path));
+        store.SetInt("PlayerKolvo", 2);
+        store.Flush();
+
+        Assert.Empty(DamagedCopies());
+        Assert.Equal(content, File.ReadAllBytes(FilePath));
+        Assert.NotNull(store.KeptInMemoryBecause);
+        Assert.True(_log.Contains("could not be kept aside"), string.Join(" | ", _log.Lines));
+    }
+
+    /// <summary>A new file on a disk that fills up after a few bytes.</summary>
+    private sealed class DiskFullAfter(int room, string path) : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, Math.Min(room, count));
+            base.Flush();
+            if (count > room) throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
+    [Fact]
+    public void Comment_lines_stay_where_the_player_wrote_them()
+    {
+        Write("# CouchClash preferences v1\n# volume set for the flat\nfloat Sound 0.5\n\n# four of us on Fridays\nint PlayerKolvo 4\n");
+
+        var store = Open();
+        store.SetInt("PlayerKolvo", 2);
+        store.SetInt("Ads", 1);
+        store.Flush();
+
+        Assert.Equal(
+            "# CouchClash preferences v1\n# volume set for the flat\nfloat Sound 0.5\n\n# four of us on Fridays\nint PlayerKolvo 2\nint Ads 1\n",
+            File.ReadAllText(FilePath));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_keep_each_others_keys()
+    {
+        Write("int PlayerKolvo 3\n");
+        var a = Open();
+        var b = Open();
+
+        a.SetInt("Ads", 1);
+        a.Flush();
+        b.SetFloat("Sound", 0.25f);
+        b.Flush();
+        // What a wrote after b started is not undone by b's start-up view.
+        a.SetInt("PlayerKolvo", 2);
+        a.Flush();
+        b.SetInt("result_gdpr", 1);
+        b.Flush();
+
+        Assert.Equal("PlayerKolvo=2 Ads=1 Sound=0.25 result_gdpr=1", Survivors(Open(), "PlayerKolvo", "Ads", "Sound", "result_gdpr"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_save_in_the_middle_of_another_neither_fails_nor_leaves_the_file_empty()
+    {
+        var a = Open();
+        var b = Open();
+        string? seenByA = null;
+        a.BeforeReplace = temp =>
+        {
+            seenByA = temp;
+            // b saves completely while a's temporary file is written and not yet in place.
+            b.SetFloat("Sound", 0.25f);
+            b.Flush();
+            Assert.Equal(0.25f, Open().GetFloat("Sound", 1));
+        };
+        a.SetInt("Ads", 1);
+        a.Flush();
+
+        Assert.NotNull(seenByA);
+        Assert.Empty(_log.Lines);
+        Assert.Equal("Ads=1 Sound=0.25", Survivors(Open(), "Ads", "Sound"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("missing", true, null)]
+    [InlineData("ours, open to read", true, null)]
+    [InlineData("writable by others", false, "others can write to it")]
+    [InlineData("another user's", false, "it belongs to another user")]
+    [InlineData("a link", false, "it is a link")]
+    public void A_shared_temporary_folder_is_used_only_when_it_is_this_users_alone(string planted, bool used, string? why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (planted == "another user's" && FileFacts.CurrentUser != 0) return; // only root can hand a folder to someone else
+        var wanted = Path.Combine(_dir, "CouchClash-player");
+        switch (planted)
+        {
+            case "ours, open to read":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_101_101);
+                break;
+            case "writable by others":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_111_111);
+                File.WriteAllText(Path.Combine(wanted, "planted.txt"), "int result_gdpr 1\n");
+                break;
+            case "another user's":
+                Directory.CreateDirectory(wanted);
+                File.SetUnixFileMode(wanted, (UnixFileMode)0b111_000_000);
+                using (var chown = System.Diagnostics.Process.Start("chown", ["65534", wanted])) chown.WaitForExit();
+                break;
+            case "a link":
+                Directory.CreateDirectory(Path.Combine(_dir, "players-documents"));
+                Directory.CreateSymbolicLink(wanted, Path.Combine(_dir, "players-documents"));
+                break;
+        }
+
+        var chosen = UserFolders.ChooseStandIn(_dir, "CouchClash-player", out var note);
+
+        Assert.Equal(used, chosen == wanted);
+        var facts = FileFacts.Of(chosen, followLinks: false);
+        Assert.Equal(FileKind.Directory, facts.Kind);
+        Assert.Equal(FileFacts.CurrentUser, facts.Owner);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, facts.Mode);
+        if (why == null)
+        {
+            Assert.Null(note);
+            return;
+        }
+        Assert.NotNull(note);
+        Assert.Contains(why, note, StringComparison.Ordinal);
+        Assert.Contains(chosen, note, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', note);
     }
 }

@@ -302,4 +302,57 @@ public class SeatInputTests
         Assert.True(input.Seats[2].ActionHeld);
         Assert.Empty(input.Commands);
     }
+
+    [Fact]
+    public void A_phone_plays_its_seat_with_the_pads_dead_zone_keeps_pads_off_it_and_is_lost_like_a_pad()
+    {
+        var input = new InputState();
+        var devices = new SeatDevices(Hints);
+        var r = new DeviceReadings();
+        r.Phones[0] = new PhoneReading { Connected = true, Stick = new Vector2(0.1f, 0), Thumb = true };
+        r.Pads[0].Connected = true;
+        devices.Apply(r, input);
+        // Inside the dead zone: no direction, but the thumb is down.
+        Assert.Equal(Vector2.Zero, input.Seats[0].Direction);
+        Assert.True(input.Seats[0] is { HasThumb: true, ThumbDown: true, Device: DeviceKind.Phone, KeyHint: SeatDevices.PhoneHint, ActionHint: "" });
+        Assert.Equal(1, devices.SeatOfPad(0));
+        Assert.Equal(0b0010, devices.PadSeats);
+
+        r.Phones[0].Stick = new Vector2(0.6f, 0);
+        r.Phones[0].ActionTapped = true;
+        input.EndFrame();
+        devices.Apply(r, input);
+        Assert.Equal(0.5f, input.Seats[0].Direction.X, 4);
+        Assert.True(input.Seats[0].ActionPressed);
+        Assert.False(input.Seats[0].ActionHeld);
+
+        r.Phones[0] = default;
+        input.EndFrame();
+        devices.Apply(r, input);
+        Assert.Equal([SeatCommand.SeatLost(0)], input.Commands);
+        Assert.True(input.Seats[0] is { DeviceLost: true, LostPhone: true, Device: DeviceKind.Keys });
+        Assert.Equal("W A S D", input.Seats[0].KeyHint);
+        Assert.False(input.Seats[0].HasThumb);
+    }
+
+    [Fact]
+    public void A_real_thumb_holds_the_joystick_while_down_and_lifting_it_is_the_release()
+    {
+        var sim = Scene();
+        var red = sim.Get<Stick>("Red");
+        var seat = sim.World.Input.Seats[0];
+        seat.HasThumb = true;
+        seat.ThumbDown = true;
+        sim.Step();
+        // Down in the middle: a thumb at rest on the stick still holds it.
+        Assert.Equal(["down1000 0,0"], red.Events);
+        seat.Direction = new Vector2(1, 0);
+        sim.Step();
+        seat.Direction = Vector2.Zero;
+        seat.ThumbDown = false;
+        sim.Step();
+        sim.Step();
+        Assert.Equal(["down1000 0,0", "drag1000 50,0", "up1000 50,0"], red.Events);
+        Assert.Null(sim.World.Ui.HeldBy(SeatFingers.JoystickFinger(0)));
+    }
 }

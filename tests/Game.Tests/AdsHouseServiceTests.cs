@@ -1,6 +1,9 @@
 using CouchClash.Engine;
 using CouchClash.Engine.Testing;
+using System.Numerics;
+using CouchClash.Engine.UI;
 using CouchClash.Game.Advertising;
+using CouchClash.Game.Shell;
 
 namespace CouchClash.Game.Tests;
 
@@ -184,5 +187,82 @@ public class AdsHouseServiceTests
         Assert.False(ads.Showing);
         sim.Step();
         Assert.False(sim.Get<Shell.QuitPrompt>().Shown);
+    }
+
+    /// <summary>A game played, then the interstitial that its replay brings up.</summary>
+    private static (Simulation Sim, HouseAdService Ads) AfterPlaying(MiniGame played, int promosBefore)
+    {
+        var (sim, ads) = Menu(loadDelay: 0.5f);
+        // Earlier cards turn the rotation, so every game in turn comes up next.
+        for (var i = 0; i < promosBefore; i++)
+        {
+            ShowOne(sim, ads);
+            sim.Run(HouseAdService.CloseDelay + 0.1f);
+            ads.Close();
+        }
+        sim.World.LoadScene(played.Scene);
+        sim.Steps(2);
+        ShowOne(sim, ads);
+        return (sim, ads);
+    }
+
+    public static TheoryData<int, int> GamesAndTurns()
+    {
+        var data = new TheoryData<int, int>();
+        for (var g = 0; g < MiniGame.All.Length; g++)
+        {
+            for (var turn = 0; turn < MiniGame.All.Length; turn++) data.Add(g, turn);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GamesAndTurns))]
+    public void The_card_never_shows_the_game_just_played_and_its_big_button_opens_the_one_it_shows(int played, int turn)
+    {
+        var game = MiniGame.All[played];
+        var (sim, ads) = AfterPlaying(game, turn);
+        var shown = ads.ShownPromo!;
+        Assert.NotEqual(game, shown);
+        Assert.Equal(shown.Title.ToUpperInvariant(), sim.Find("AdTitle").Require<Engine.UI.Label>().Text);
+        Assert.Equal("Play " + shown.Title + "!", sim.Find("AdCallToAction").Transform.Find("Caption")!.Object.Require<Engine.UI.Label>().Text);
+
+        // The big button works at once, before the close countdown: the card goes and the game opens.
+        sim.Run(FocusNavigator.ArmDelay);
+        sim.Tap(sim.Find("AdCallToAction"));
+        sim.Step();
+        Assert.False(ads.Showing);
+        Assert.False(sim.Find("Interstitial").ActiveSelf);
+        Assert.False(sim.World.Paused);
+        Assert.Equal(shown.Scene, sim.SceneName);
+    }
+
+    [Fact]
+    public void Once_closable_a_seats_direction_moves_between_close_and_play_and_its_action_presses_the_one_it_is_on()
+    {
+        var (sim, ads) = AfterPlaying(MiniGame.Boxing, 0);
+        var focus = sim.World.Ui.Focus;
+        // While the countdown runs, keys reach nothing: a player still mashing from the match opens no game.
+        Assert.Null(focus.Focused);
+        sim.Run(HouseAdService.CloseDelay + FocusNavigator.ArmDelay);
+        Assert.Equal("AdClose", focus.Focused?.Object.Name);
+        void Push(Vector2 direction)
+        {
+            sim.World.Input.Seats[2].Direction = direction;
+            sim.Step();
+            sim.World.Input.Seats[2].Direction = Vector2.Zero;
+            sim.Step();
+        }
+        Push(new Vector2(0, -1));
+        Assert.Equal("AdCallToAction", focus.Focused?.Object.Name);
+        Push(new Vector2(0, 1));
+        Assert.Equal("AdClose", focus.Focused?.Object.Name);
+        Push(new Vector2(0, -1));
+        var promoted = ads.ShownPromo!;
+        sim.World.Input.Seats[2].ActionPressed = true;
+        sim.Step();
+        sim.Step();
+        Assert.False(ads.Showing);
+        Assert.Equal(promoted.Scene, sim.SceneName);
     }
 }

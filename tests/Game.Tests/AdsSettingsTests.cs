@@ -40,6 +40,27 @@ public sealed class AdsSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task A_pipe_or_a_device_beside_the_program_gives_no_key_at_once(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(_dir, AdSettings.FileName);
+        if (what == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+        var read = Task.Factory.StartNew(() => AdSettings.ReadKeyFromFile(path, out var problem) ?? problem, TaskCreationOptions.LongRunning);
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(1))));
+        Assert.Contains("not a file", await read, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(null, 2f)]
     [InlineData("0.5", 0.5f)]
     [InlineData("-3", 0f)]

@@ -49,7 +49,7 @@ public class FirstFrameTests
         Assert.Equal(GameScenes.Menu, sim.SceneName);
         // The answered consent panel is gone and the seat strip's switch says what it is.
         Assert.False(sim.Get<ifConsent>().Panel!.ActiveInHierarchy);
-        Assert.StartsWith("Robots run the idle colours: ", sim.Get<SeatStrip>().IdleText.Text, StringComparison.Ordinal);
+        Assert.Contains(sim.Get<SeatStrip>().IdleText.Text, new[] { SeatStrip.IdleYes, SeatStrip.IdleNo });
     }
 
     [Theory]

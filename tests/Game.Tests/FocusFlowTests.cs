@@ -233,29 +233,34 @@ public class FocusFlowTests
     }
 
     [Fact]
-    public void Keys_reach_every_setting_top_to_bottom_and_turn_the_volume_down_live_and_save_it()
+    public void Keys_reach_every_setting_in_reading_order_and_turn_the_volume_down_live_and_save_it()
     {
         var (sim, prefs, keys) = SettledMenu();
         OpenSettings(sim, keys);
         keys.Run(FocusNavigator.ArmDelay);
 
-        // Up from Back climbs the screen; down from the top comes back the same way.
-        string?[] upward = ["Fullscreen", "FPS", "Sound", "Sound"];
-        foreach (var name in upward)
+        // From each control, bottom to top: where Down goes, and where Up goes (the next row to check).
+        (string From, string Up, string Down)[] table =
+        [
+            ("Back", "Save", "Back"),
+            ("Save", "Consent", "Back"),
+            ("Consent", "Multisampling", "Save"),
+            ("Multisampling", "Phones", "Consent"),
+            ("Phones", "Fullscreen", "Multisampling"),
+            ("Fullscreen", "FPS", "Phones"),
+            ("FPS", "Sound", "Fullscreen"),
+            ("Sound", "Sound", "FPS"),
+        ];
+        foreach (var (from, up, down) in table)
         {
-            keys.KeyUp(0);
-            Assert.Equal(name, Focused(sim));
-        }
-        string?[] downward = ["FPS", "Fullscreen", "Back"];
-        foreach (var name in downward)
-        {
+            Assert.Equal(from, Focused(sim));
             keys.KeyDown(0);
-            Assert.Equal(name, Focused(sim));
+            Assert.Equal(down, Focused(sim));
+            if (down != from) keys.KeyUp(0);
+            Assert.Equal(from, Focused(sim));
+            keys.KeyUp(0);
+            Assert.Equal(up, Focused(sim));
         }
-        keys.KeyLeft(0);
-        Assert.Equal("Save", Focused(sim));
-        for (var i = 0; i < 3; i++) keys.KeyUp(0);
-        Assert.Equal("Sound", Focused(sim));
 
         // Three taps and a short hold turn the volume down; the game hears it at once.
         var sound = sim.Get<Slider>("Sound");
@@ -271,14 +276,19 @@ public class FocusFlowTests
         Assert.Equal("70%", sim.Get<Label>("SoundValue").Text);
         Assert.False(prefs.HasKey("Sound"));
 
+        // The frame rate moves five at a press.
         keys.KeyAction(0);
         Assert.Equal(0.70f, sound.Value, 1e-5f);
-        for (var i = 0; i < 3; i++) keys.KeyDown(0);
+        keys.KeyDown(0);
         keys.KeyLeft(0);
+        keys.KeyLeft(0);
+        Assert.Equal(50f, sim.Get<Slider>("FPS").Value);
+        Assert.Equal("50 FPS", sim.Get<Label>("FPSValue").Text);
+        for (var i = 0; i < 5; i++) keys.KeyDown(0);
         Assert.Equal("Save", Focused(sim));
         keys.KeyAction(0);
         Assert.Equal(0.70f, prefs.GetFloat("Sound", -1f), 1e-5f);
-        Assert.Equal(60f, prefs.GetFloat("FPS", -1f));
+        Assert.Equal(50f, prefs.GetFloat("FPS", -1f));
         Assert.True(sim.Find("SettingsPanel").ActiveInHierarchy);
     }
 
@@ -294,7 +304,7 @@ public class FocusFlowTests
         Assert.Equal(["ui-move", "ui-move", "ui-move", "ui-move", "ui-move", "ui-click"], Since(mark));
 
         keys.Run(FocusNavigator.ArmDelay);
-        for (var i = 0; i < 3; i++) keys.KeyUp(0);
+        for (var i = 0; i < 7; i++) keys.KeyUp(0);
         Assert.Equal("Sound", Focused(sim));
         mark = sim.World.Audio.PlayedCount;
         keys.KeyLeft(0);
@@ -304,9 +314,8 @@ public class FocusFlowTests
         Assert.Equal(["ui-step", "ui-step"], Since(mark));
 
         // A mouse press on a game opens it; its click still sounds from the object that outlives the menu.
-        keys.KeyDown(0);
-        keys.KeyDown(0);
-        keys.KeyDown(0);
+        for (var i = 0; i < 7; i++) keys.KeyDown(0);
+        Assert.Equal("Back", Focused(sim));
         keys.KeyAction(0);
         Assert.False(sim.Find("SettingsPanel").ActiveInHierarchy);
         mark = sim.World.Audio.PlayedCount;

@@ -134,7 +134,7 @@ public class RobotSeatTests
         sim.Tap(sim.Find("RobotSkill"));
         sim.Step();
         Assert.Equal(1, prefs.GetInt(PrefKeys.RobotsIdle, -1));
-        Assert.Equal("Robots run the idle colours: Yes", strip.IdleText.Text);
+        Assert.Equal(SeatStrip.IdleYes, strip.IdleText.Text);
         Assert.Equal((int)RobotSkill.Hard, prefs.GetInt(PrefKeys.RobotSkill, -1));
         Assert.Equal("Robots: Hard", strip.SkillText.Text);
 

@@ -67,11 +67,16 @@ public class SettingsTests
         Assert.Equal("40%", settings.Soundtxt.Text);
         Assert.False(sim.Prefs.HasKey("Sound"));
 
-        // Leaving the screen keeps the live volume; starting a scene again applies the stored one (none yet: 1).
+        // Leaving the screen (the change discarded) keeps the live volume; starting a scene again applies the
+        // stored one (none yet: 1).
         sim.Tap(sim.Find("Back"));
+        Assert.True(sim.Find("DiscardPanel").ActiveInHierarchy);
+        sim.Tap(sim.Find("DiscardYes"));
         sim.Steps(3);
         Assert.False(sim.Find("SettingsPanel").ActiveSelf);
-        Assert.Equal(settings.Sound.Value, sim.World.Audio.MasterVolume);
+        Assert.Equal(0.4f, sim.World.Audio.MasterVolume, 2);
+        // The dropped change is gone from the slider, which shows the stored volume when the screen opens again.
+        Assert.Equal(1f, settings.Sound.Value);
         sim.World.LoadScene("AmbienceDemo");
         sim.Steps(2);
         Assert.Equal(1f, sim.World.Audio.MasterVolume);
@@ -264,22 +269,20 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_panel_builder_places_the_screen_ratio_label_and_back_closes_the_panel()
+    public void The_panel_builder_makes_a_hidden_screen_whose_back_closes_it()
     {
         var scenes = new SceneList().Add("Menu", w =>
         {
             var canvas = UiKit.Canvas(w, "Canvas");
             var back = canvas.AddComponent<BackManager>();
-            var ratio = UiKit.Text(canvas.Transform, "Test", "ratio", 40, UiKit.TopLeft);
             var other = UiKit.Group(canvas.Transform, "Other", UiKit.Centre, new Vector2(10, 10));
-            var panel = SettingsPanel.Build(canvas.Transform, back, ratio);
+            var panel = SettingsPanel.Build(canvas.Transform, back);
             back.Panels.Add(other);
             back.Panels.Add(panel);
         });
         var sim = new Simulation(scenes).Open("Menu");
         var panel = sim.Find("SettingsPanel");
         Assert.False(panel.ActiveSelf);
-        Assert.Equal("ScreenRatioSlot", sim.Find("Test").Transform.Parent!.Object.Name);
 
         var back = sim.Get<BackManager>();
         back.SetInt(1);

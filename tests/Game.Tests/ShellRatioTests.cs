@@ -110,4 +110,37 @@ public class ShellRatioTests
         }
         Assert.InRange(worst, 1f, 200f);
     }
+
+    [Fact]
+    public void The_ratio_label_lives_in_the_F3_overlay_hidden_until_asked_for_with_frame_rate_scene_and_window()
+    {
+        var sim = Menu(1280, 720);
+        sim.Step();
+        var overlay = sim.Get<Shell.DevOverlay>();
+        Assert.False(overlay.Shown);
+        // The label the navigation writes is the overlay's, and nothing on the menu's own canvas reads like it.
+        Assert.Same(overlay.Ratio, sim.Nav().Test);
+        Assert.Equal(Prefix + "16:9", overlay.Ratio.Text);
+        Assert.True(overlay.Ratio.Object.Persistent);
+
+        Shell.DevOverlay.Toggle(sim.World);
+        sim.Run(1f);
+        Assert.True(overlay.Shown);
+        Assert.Equal("FPS: 60", overlay.FrameRate.Text);
+        Assert.Equal("Scene: " + GameScenes.Menu, overlay.Scene.Text);
+        Assert.Equal("Window: 1280x720", overlay.WindowSize.Text);
+
+        // Another scene's navigation writes it too, and a new size is read at once.
+        sim.World.LoadScene(GameScenes.Boxing);
+        sim.Screen.Width = 1024;
+        sim.Screen.Height = 768;
+        sim.Steps(2);
+        Assert.True(overlay.Shown);
+        Assert.Equal("Scene: " + GameScenes.Boxing, overlay.Scene.Text);
+        Assert.Equal("Window: 1024x768", overlay.WindowSize.Text);
+        Assert.Equal(Prefix + "4:3", overlay.Ratio.Text);
+
+        Shell.DevOverlay.Toggle(sim.World);
+        Assert.False(overlay.Shown);
+    }
 }

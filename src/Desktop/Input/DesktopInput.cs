@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CouchClash.Desktop.Phones;
 using CouchClash.Engine;
 using CouchClash.Game;
 using Raylib_cs;
@@ -9,13 +10,15 @@ namespace CouchClash.Desktop.Input;
 /// <summary>
 /// Reads the devices once a frame, before the world steps, and hands them to the world as fingers,
 /// seats and commands: the mouse is finger 0 (touch points beyond the first are fingers 1 and up),
-/// each colour has a key cluster, and up to four gamepads take seats as they come and go.
+/// each colour has a key cluster, up to four gamepads take seats as they come and go, and phones
+/// (when switched on) play the seats they picked.
 /// </summary>
 internal sealed class DesktopInput
 {
     private const int MaxTouchFingers = 10;
 
     private readonly ILog _log;
+    private readonly PhoneLink? _phones;
     private readonly DeviceReadings _readings = new();
     private readonly SeatDevices _seats = new(KeyClusters.Hints);
     private readonly bool[] _touchDown = new bool[MaxTouchFingers];
@@ -28,9 +31,10 @@ internal sealed class DesktopInput
     /// <summary>Keys pressed since the last frame, read once a frame; the host asks it for its own keys.</summary>
     public KeyTaps Taps { get; } = new();
 
-    public DesktopInput(ILog log)
+    public DesktopInput(ILog log, PhoneLink? phones = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _phones = phones;
         _demoHold = DemoHold.Parse(Environment.GetEnvironmentVariable(DemoHold.Variable), out _hasDemoHold);
         if (_hasDemoHold) _log.Write($"{DemoHold.Variable} holds seats: {Environment.GetEnvironmentVariable(DemoHold.Variable)}");
         // The host builds input after its window is open, which the pad layer needs.
@@ -46,6 +50,7 @@ internal sealed class DesktopInput
         PollTouch(input);
         ReadKeys();
         ReadPads();
+        _phones?.Poll(_readings.Phones, _seats.PadSeats);
         _seats.Apply(_readings, input);
         if (_hasDemoHold)
         {

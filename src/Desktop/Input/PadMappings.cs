@@ -1,3 +1,4 @@
+using CouchClash.Engine;
 using System.Text;
 using Raylib_cs;
 
@@ -63,7 +64,13 @@ internal static class PadMappings
                 if (!quietIfMissing) log.Write($"Pad mappings: {Variable} names {path}, which does not exist.");
                 return null;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // A pipe would hold the first frame for ever and a device would read for ever.
+            using var stream = FileFacts.OpenRegular(path, out var notAFile, FileShare.Read);
+            if (stream == null)
+            {
+                log.Write($"Pad mappings: {path} is {notAFile}, not a file; it is not read.");
+                return null;
+            }
             var buffer = new byte[(int)Math.Min(stream.Length, MaxBytes)];
             var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
             if (stream.Length > MaxBytes)

@@ -63,8 +63,9 @@ internal sealed unsafe class FontCache : IDisposable
     /// </summary>
     public sealed class Glyphs
     {
-        internal Glyphs(string? path, GlyphInfo* glyphs, int count, Rectangle* recs, Image atlas)
+        internal Glyphs(string? path, GlyphInfo* glyphs, int count, Rectangle* recs, Image atlas, IReadOnlyList<string>? skipped = null)
         {
+            Skipped = skipped ?? [];
             Path = path;
             Info = glyphs;
             Count = count;
@@ -74,6 +75,9 @@ internal sealed unsafe class FontCache : IDisposable
 
         /// <summary>The TTF found, or null when there is none.</summary>
         public string? Path { get; }
+
+        /// <summary>Log lines for the font files passed over as damaged, best first.</summary>
+        public IReadOnlyList<string> Skipped { get; }
 
         internal GlyphInfo* Info { get; }
         internal int Count { get; }
@@ -87,26 +91,30 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static Glyphs Rasterise()
     {
-        var path = Find(SystemFontFolders(), PreferredFiles);
-        if (path == null) return new Glyphs(null, null, 0, null, default);
-        byte[] data;
-        try
+        var skipped = new List<string>();
+        string? path = null;
+        byte[]? data = null;
+        foreach (var candidate in FindAll(SystemFontFolders(), PreferredFiles))
         {
-            data = File.ReadAllBytes(path);
+            // The rasteriser trusts the file: a damaged one would crash the game, so it is looked at first.
+            var problem = FontFileCheck.Problem(candidate, out data);
+            if (problem == null)
+            {
+                path = candidate;
+                break;
+            }
+            skipped.Add($"Font {candidate} is skipped: {problem}.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Glyphs(path, null, 0, null, default);
-        }
+        if (path == null || data == null) return new Glyphs(null, null, 0, null, default, skipped);
         var cps = Codepoints();
         var glyphs = RasteriseInParts(data, cps);
-        if (glyphs == null) return new Glyphs(path, null, 0, null, default);
+        if (glyphs == null) return new Glyphs(path, null, 0, null, default, skipped);
         Rectangle* recs = null;
         // raylib's own padding for TTF glyphs, as LoadFontEx packs them.
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref atlas);
-        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas));
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas), skipped);
     }
 
     private const int GlyphPadding = 4;
@@ -202,6 +210,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var g = (prepared ?? Prepare()).GetAwaiter().GetResult();
+        foreach (var line in g.Skipped) log.Write(line);
         if (g.Path != null)
         {
             if (g.Valid)
@@ -227,13 +236,18 @@ internal sealed unsafe class FontCache : IDisposable
         }
         else
         {
-            log.Write("No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
+            log.Write(g.Skipped.Count > 0
+                ? "No bold TTF font with Cyrillic letters could be used; using the built-in font (Latin letters only)."
+                : "No bold TTF font with Cyrillic letters was found in the system's font folders; using the built-in font (Latin letters only).");
         }
         return new FontCache(Raylib.GetFontDefault(), ownsFont: false, null);
     }
 
     /// <summary>The first of <paramref name="names"/> (in their order) found anywhere under the folders.</summary>
-    internal static string? Find(IEnumerable<string> folders, IReadOnlyList<string> names)
+    internal static string? Find(IEnumerable<string> folders, IReadOnlyList<string> names) => FindAll(folders, names).FirstOrDefault();
+
+    /// <summary>Each of <paramref name="names"/> found anywhere under the folders, in the order of the names.</summary>
+    internal static IEnumerable<string> FindAll(IEnumerable<string> folders, IReadOnlyList<string> names)
     {
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
@@ -249,11 +263,12 @@ internal sealed unsafe class FontCache : IDisposable
                 // An unreadable folder just has no fonts for us.
             }
         }
+        var all = new List<string>();
         foreach (var name in names)
         {
-            if (found.TryGetValue(name, out var path)) return path;
+            if (found.TryGetValue(name, out var path)) all.Add(path);
         }
-        return null;
+        return all;
     }
 
     internal static IEnumerable<string> SystemFontFolders()

@@ -39,6 +39,9 @@ internal sealed class Renderer : IDisposable
 
     internal ShapeRenderer Shapes => _shapes;
 
+    /// <summary>The game's font, for what the desktop draws over the world (the screenshot toast).</summary>
+    internal Font Font => _font.Font;
+
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
 

@@ -16,6 +16,9 @@ internal sealed class RendererMemory
 
     private const int MaxEntries = 16;
 
+    /// <summary>Sixteen renderer names take a few hundred bytes.</summary>
+    private const int MaxBytes = 64 << 10;
+
     private readonly string _path;
     private readonly string _key;
 
@@ -80,9 +83,13 @@ internal sealed class RendererMemory
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
+            // A pipe or a device at this name would hold the start for ever: only a plain file is read, and only a little of it.
             if (!File.Exists(_path)) return entries;
-            foreach (var line in File.ReadLines(_path).Take(MaxEntries))
+            var bytes = Engine.FileFacts.ReadCapped(_path, MaxBytes, out _, out _);
+            if (bytes == null) return entries;
+            foreach (var raw in Encoding.UTF8.GetString(bytes).Split('\n').Take(MaxEntries))
             {
+                var line = raw.TrimEnd('\r');
                 var tab = line.IndexOf('\t', StringComparison.Ordinal);
                 if (tab <= 0 || tab == line.Length - 1) continue;
                 entries[line[..tab]] = line[(tab + 1)..];
@@ -108,6 +115,7 @@ internal sealed class RendererMemory
         }
         try
         {
+            if (Engine.FileFacts.NotARegularFile(_path) != null) return;
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // A whole file or none: written aside, then moved over the old one.

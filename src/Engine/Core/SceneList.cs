@@ -28,7 +28,20 @@ public sealed class SceneList
         return -1;
     }
 
-    public string NameAt(int index) => _scenes[index].Name;
+    /// <summary>The scene whose name matches in any letter case ("boxing" for Boxing), when only one does; else -1.</summary>
+    public int IndexOfAnyCase(string name)
+    {
+        var found = -1;
+        for (var i = 0; i < _scenes.Count; i++)
+        {
+            if (!string.Equals(_scenes[i].Name, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found >= 0) return -1;
+            found = i;
+        }
+        return found;
+    }
+
+        public string NameAt(int index) => _scenes[index].Name;
 
     internal SceneBuilder BuilderAt(int index) => _scenes[index].Build;
 

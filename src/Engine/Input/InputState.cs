@@ -143,12 +143,25 @@ public sealed class SeatState
     /// <summary>Short name of the action key or button, e.g. "Q" or "A"; empty where the seat has none (a robot).</summary>
     public string ActionHint { get; set; } = "";
 
+    /// <summary>
+    /// A device with a real thumb on a stick plays the seat (a phone): the seat's finger is on its joystick
+    /// exactly while <see cref="ThumbDown"/>, so lifting the thumb lifts the finger, as on a touch screen.
+    /// Keys and pads hold the joystick like a resting thumb instead.
+    /// </summary>
+    public bool HasThumb { get; set; }
+
+    public bool ThumbDown { get; set; }
+
     /// <summary>The pad that held this seat was pulled out this frame: its finger lets go without acting.</summary>
     public bool DeviceLost { get; set; }
+
+    /// <summary>With <see cref="DeviceLost"/>: the device was a phone (its page closed or its connection dropped), not a pad.</summary>
+    public bool LostPhone { get; set; }
 
     internal void EndFrame()
     {
         ActionPressed = false;
         DeviceLost = false;
+        LostPhone = false;
     }
 }

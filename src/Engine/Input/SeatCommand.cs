@@ -14,6 +14,9 @@ public enum DeviceKind
 
     /// <summary>A robot of the game's own plays the seat.</summary>
     Robot,
+
+    /// <summary>A phone's page holds the seat (phones as controllers).</summary>
+    Phone,
 }
 
 public enum SeatCommandKind

@@ -33,11 +33,29 @@ public struct PadReading
     public bool Start;
 }
 
-/// <summary>What the devices hold this frame: four key clusters (Red, Blue, Green, Yellow), four pad slots, the pause key.</summary>
+/// <summary>A phone that holds a seat, as its page last said. The stick's y points up.</summary>
+public struct PhoneReading
+{
+    public bool Connected;
+    public Vector2 Stick;
+
+    /// <summary>A thumb is on the page's stick.</summary>
+    public bool Thumb;
+
+    public bool Action;
+
+    /// <summary>The action went down since the last reading, though it may be up again.</summary>
+    public bool ActionTapped;
+}
+
+/// <summary>What the devices hold this frame: four key clusters (Red, Blue, Green, Yellow), four pad slots, a phone per seat, the pause key.</summary>
 public sealed class DeviceReadings
 {
     public ClusterKeys[] Clusters { get; } = new ClusterKeys[InputState.SeatCount];
     public PadReading[] Pads { get; } = new PadReading[SeatDevices.PadSlots];
+
+    /// <summary>By seat: the phone that picked it, if any.</summary>
+    public PhoneReading[] Phones { get; } = new PhoneReading[InputState.SeatCount];
 
     /// <summary>The keyboard's pause key (Escape) is held.</summary>
     public bool Pause { get; set; }
@@ -60,6 +78,9 @@ public sealed record KeyClusterHint(string Keys, string Action);
 /// take the seat afterwards.</item>
 /// <item>The pause key gives a pause of no seat; a pad's start button a pause of its seat.</item>
 /// <item>Each seat's device is its pad ("Pad 2" / "A") while a pad holds it, otherwise its keys.</item>
+/// <item>A phone plays the seat it picked, which no pad then takes: its stick (with the pad's dead zone) and
+/// its button add to the keys, its device is a phone, and its thumb is a real one (<see cref="SeatState.HasThumb"/>).
+/// A phone that drops gives a seat-lost command as a pulled pad does.</item>
 /// </list>
 /// </summary>
 public sealed class SeatDevices
@@ -71,6 +92,9 @@ public sealed class SeatDevices
 
     public const string PadActionHint = "A";
 
+    /// <summary>A phone's hint: its page shows the seat's own button, so there is no key to name.</summary>
+    public const string PhoneHint = "Phone";
+
     private static readonly string[] PadNames = ["Pad 1", "Pad 2", "Pad 3", "Pad 4"];
 
     private readonly KeyClusterHint[] _clusters;
@@ -79,6 +103,7 @@ public sealed class SeatDevices
     private readonly bool[] _padSouth = new bool[PadSlots];
     private readonly bool[] _padStart = new bool[PadSlots];
     private readonly bool[] _keyAction = new bool[InputState.SeatCount];
+    private readonly bool[] _phoneWas = new bool[InputState.SeatCount];
     private bool _pause;
 
     public SeatDevices(IReadOnlyList<KeyClusterHint> clusters)
@@ -102,6 +127,20 @@ public sealed class SeatDevices
         return -1;
     }
 
+    /// <summary>The seats pads hold now, bit N for seat N: a phone may not pick them.</summary>
+    public int PadSeats
+    {
+        get
+        {
+            var mask = 0;
+            for (var p = 0; p < PadSlots; p++)
+            {
+                if (_seatOfPad[p] >= 0) mask |= 1 << _seatOfPad[p];
+            }
+            return mask;
+        }
+    }
+
     /// <summary>Writes this frame's seats and commands into <paramref name="input"/>.</summary>
     public void Apply(DeviceReadings readings, InputState input)
     {
@@ -122,11 +161,23 @@ public sealed class SeatDevices
             input.PushCommand(SeatCommand.SeatLost(lost));
             input.Seats[lost].DeviceLost = true;
         }
+        var phones = readings.Phones;
+        for (var seat = 0; seat < InputState.SeatCount; seat++)
+        {
+            // A phone that dropped mid-match is lost the way a pulled pad is.
+            if (_phoneWas[seat] && !phones[seat].Connected)
+            {
+                input.PushCommand(SeatCommand.SeatLost(seat));
+                input.Seats[seat].DeviceLost = true;
+                input.Seats[seat].LostPhone = true;
+            }
+            _phoneWas[seat] = phones[seat].Connected;
+        }
         for (var p = 0; p < PadSlots; p++)
         {
             if (!pads[p].Connected) continue;
             _wasConnected[p] = true;
-            if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys);
+            if (_seatOfPad[p] < 0) _seatOfPad[p] = FreeSeat(keys, phones);
         }
 
         if ((readings.Pause && !_pause) || readings.PauseTapped) input.PushCommand(SeatCommand.Pause());
@@ -148,14 +199,23 @@ public sealed class SeatDevices
                 pressed |= r.South && !_padSouth[pad];
                 if (r.Start && !_padStart[pad]) input.PushCommand(SeatCommand.Pause(seat));
             }
+            ref readonly var phone = ref phones[seat];
+            if (phone.Connected)
+            {
+                dir += StickDirection(phone.Stick);
+                held |= phone.Action;
+                pressed |= phone.ActionTapped;
+            }
             var s = input.Seats[seat];
             s.Direction = dir;
             s.ActionHeld = held;
             if (pressed) s.ActionPressed = true;
-            s.Device = pad >= 0 ? DeviceKind.Pad : DeviceKind.Keys;
-            s.DeviceNumber = Math.Max(0, pad);
-            s.KeyHint = pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
-            s.ActionHint = pad >= 0 ? PadActionHint : _clusters[seat].Action;
+            s.HasThumb = phone.Connected;
+            s.ThumbDown = phone.Connected && phone.Thumb;
+            s.Device = phone.Connected ? DeviceKind.Phone : pad >= 0 ? DeviceKind.Pad : DeviceKind.Keys;
+            s.DeviceNumber = phone.Connected ? 0 : Math.Max(0, pad);
+            s.KeyHint = phone.Connected ? PhoneHint : pad >= 0 ? PadNames[pad] : _clusters[seat].Keys;
+            s.ActionHint = phone.Connected ? "" : pad >= 0 ? PadActionHint : _clusters[seat].Action;
         }
         for (var p = 0; p < PadSlots; p++)
         {
@@ -164,11 +224,11 @@ public sealed class SeatDevices
         }
     }
 
-    private int FreeSeat(ClusterKeys[] keys)
+    private int FreeSeat(ClusterKeys[] keys, PhoneReading[] phones)
     {
         for (var seat = 0; seat < InputState.SeatCount; seat++)
         {
-            if (PadOfSeat(seat) < 0 && !keys[seat].Any) return seat;
+            if (PadOfSeat(seat) < 0 && !keys[seat].Any && !phones[seat].Connected) return seat;
         }
         return -1;
     }
@@ -178,7 +238,12 @@ public sealed class SeatDevices
     {
         var d = new Vector2((r.DpadRight ? 1 : 0) - (r.DpadLeft ? 1 : 0), (r.DpadUp ? 1 : 0) - (r.DpadDown ? 1 : 0));
         if (d != Vector2.Zero) return d.LengthSquared() > 1 ? Vector2.Normalize(d) : d;
-        var s = r.Stick;
+        return StickDirection(r.Stick);
+    }
+
+    /// <summary>A stick past its dead zone, stretched back to 0..1; the same for a pad's stick and a phone's.</summary>
+    public static Vector2 StickDirection(Vector2 s)
+    {
         if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) return Vector2.Zero;
         var len = s.Length();
         if (len <= DeadZone) return Vector2.Zero;

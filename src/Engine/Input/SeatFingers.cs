@@ -15,6 +15,8 @@ namespace CouchClash.Engine.UI;
 /// finger goes down again next frame if the direction is still held. With no finger down the action taps
 /// the joystick at its pivot. The action also taps every shown button target of the seat, with finger
 /// <see cref="ButtonFinger"/>.</item>
+/// <item>A seat with a real thumb (a phone, <see cref="SeatState.HasThumb"/>) puts the finger down while the
+/// thumb is down and lifts it when the thumb comes off, as a finger on the screen would.</item>
 /// <item>A pad pulled out lifts its seat's finger without the control's action, as does any lift while
 /// the scene is paused (<see cref="PointerEvent.Cancelled"/>).</item>
 /// </list>
@@ -91,7 +93,7 @@ public sealed class SeatFingers
             }
             else if (held.On == null)
             {
-                if (dir != Vector2.Zero)
+                if (state.HasThumb ? state.ThumbDown : dir != Vector2.Zero)
                 {
                     var p = PointFor(joystick, dir);
                     if (_world.Ui.PressOn(finger, p, joystick.Object, paused))
@@ -100,6 +102,13 @@ public sealed class SeatFingers
                         held.At = p;
                     }
                 }
+            }
+            else if (state.HasThumb && !state.ThumbDown)
+            {
+                // A real thumb came off: the finger lifts, with the joystick's own release.
+                if (paused) _world.Ui.CancelFinger(finger, held.At);
+                else _world.Ui.LiftFinger(finger, held.At);
+                held.On = null;
             }
             else if ((!paused || joystick.Object.Persistent) && !_world.Ui.OutsideCard(joystick.Object))
             {

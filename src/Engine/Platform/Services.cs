@@ -52,6 +52,25 @@ public interface ILog
     void Write(string line);
 }
 
+/// <summary>
+/// Phones as controllers, where the platform has them. Only while <see cref="On"/> does anything listen on
+/// the network; a phone then plays a seat as a pad does, through the seat input.
+/// </summary>
+public interface IPhoneLink
+{
+    bool On { get; set; }
+
+    /// <summary>How a phone joins now; null while off or still starting.</summary>
+    PhoneJoin? Join { get; }
+}
+
+/// <summary>
+/// What the menu's join card shows: the page's addresses ("http://192.168.1.20:47420/"), the room code, and
+/// the QR code of the first address with the code (<paramref name="QrModules"/> row by row, true for dark,
+/// <paramref name="QrSize"/> on a side). <paramref name="Problem"/> says why nobody can join, when so.
+/// </summary>
+public sealed record PhoneJoin(IReadOnlyList<string> Addresses, string Room, string Link, int QrSize, bool[] QrModules, string? Problem = null);
+
 /// <summary>Every service the game reaches outside itself.</summary>
 public sealed class Platform
 {
@@ -63,4 +82,7 @@ public sealed class Platform
     public required ILinkOpener Links { get; init; }
     public required IRandomSource Random { get; init; }
     public required ILog Log { get; init; }
+
+    /// <summary>Phones as controllers; null where the platform has none (tests, benchmarks).</summary>
+    public IPhoneLink? Phones { get; init; }
 }

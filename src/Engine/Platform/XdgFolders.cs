@@ -44,9 +44,86 @@ public static class UserFolders
         return fellBack ? StandIn() : folder!;
     }
 
-    private static string StandIn()
+    private static readonly Lazy<(string Path, string? Note)> Chosen = new(() =>
     {
         var user = new string(Array.FindAll(Environment.UserName.ToCharArray(), c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.'));
-        return Path.Combine(Path.GetTempPath(), "CouchClash-" + (user.Length > 0 ? user : "user"));
+        var path = ChooseStandIn(Path.GetTempPath(), "CouchClash-" + (user.Length > 0 ? user : "user"), out var note);
+        return (path, note);
+    });
+
+    /// <summary>One line for the log when the usual temporary folder could not be trusted and another was taken; null otherwise.</summary>
+    public static string? StandInNote => Chosen.IsValueCreated ? Chosen.Value.Note : null;
+
+    private static string StandIn() => Chosen.Value.Path;
+
+    /// <summary>
+    /// A folder of this user's alone under <paramref name="tempRoot"/>: <paramref name="baseName"/> when it can be
+    /// made, or already is a folder (not a link) that belongs to this user and that nobody else can write to;
+    /// otherwise the next free name. The system's temporary folder is shared, and another local user could have
+    /// made the folder first, to plant settings in it or a link that turns the log onto one of the player's files.
+    /// The folder is left readable by this user only, as the rules for XDG_RUNTIME_DIR ask.
+    /// </summary>
+    /// <param name="note">Why the first name was passed over and which was taken, or null when it was used.</param>
+    public static string ChooseStandIn(string tempRoot, string baseName, out string? note)
+    {
+        ArgumentNullException.ThrowIfNull(tempRoot);
+        ArgumentNullException.ThrowIfNull(baseName);
+        note = null;
+        var first = Path.Combine(tempRoot, baseName);
+        string? firstWhy = null;
+        for (var n = 1; n <= 9; n++)
+        {
+            var candidate = n == 1 ? first : $"{first}-{n}";
+            var why = Untrusted(candidate);
+            firstWhy ??= why;
+            if (why != null) continue;
+            if (n > 1) note = $"The temporary folder {first} is not used ({firstWhy}); settings and log are kept in {candidate}.";
+            return candidate;
+        }
+        // Every name is taken: a fresh one of this run's own (made for this user only).
+        string fresh;
+        try
+        {
+            fresh = Directory.CreateTempSubdirectory(baseName + "-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fresh = Directory.CreateTempSubdirectory().FullName;
+        }
+        note = $"The temporary folder {first} is not used ({firstWhy}); settings and log are kept in {fresh} for this run.";
+        return fresh;
+    }
+
+    /// <summary>Null when the folder is (now) this user's alone; otherwise why not.</summary>
+    private static string? Untrusted(string path)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                // The temporary folder there is under the user's own profile.
+                Directory.CreateDirectory(path);
+                return null;
+            }
+            var facts = FileFacts.Of(path, followLinks: false);
+            if (facts.Kind == FileKind.Missing)
+            {
+                Directory.CreateDirectory(path, ownerOnly);
+                facts = FileFacts.Of(path, followLinks: false);
+            }
+            if (facts.Kind == FileKind.Unknown) return Directory.Exists(path) ? null : "it is not a folder";
+            if (facts.Kind == FileKind.Link) return "it is a link";
+            if (facts.Kind != FileKind.Directory) return "it is not a folder";
+            if (facts.Owner != FileFacts.CurrentUser) return "it belongs to another user";
+            if ((facts.Mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0) return "others can write to it";
+            // Ours and written by us alone; what others could read stops now.
+            if ((facts.Mode & ~ownerOnly) != 0) File.SetUnixFileMode(path, facts.Mode & ownerOnly);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be made";
+        }
     }
 }

@@ -51,6 +51,7 @@ public sealed class FocusNavigator
     // Unscaled time of each seat's last action press, wherever it went.
     private readonly double[] _lastAction = [double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity];
     private double _armedAt;
+    private ListView<FocusOrder> _orders;
 
     internal FocusNavigator(World world) => _world = world;
 
@@ -194,6 +195,8 @@ public sealed class FocusNavigator
     private void Collect(bool paused)
     {
         _candidates.Clear();
+        // Looked up every frame, so the first up or down on a screen with an order costs no allocation.
+        _orders = _world.All<FocusOrder>();
         if (!AnyFocusable()) return;
         // Draw order first (the canvas list is shared with hit tests), reachability after.
         var canvases = _world.Ui.CanvasesInDrawOrder();
@@ -286,6 +289,11 @@ public sealed class FocusNavigator
     {
         var horizontal = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
         var sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        if (!horizontal && InOrder(Focused!, sign, out var listed))
+        {
+            if (listed != null) MoveTo(listed);
+            return;
+        }
         Bounds(Focused!, out var fromMin, out var fromMax);
         var from = (fromMin + fromMax) * 0.5f;
         Behaviour? best = null;
@@ -323,9 +331,40 @@ public sealed class FocusNavigator
                 best = b;
             }
         }
-        if (best == null) return;
-        SetFocus(best);
-        _world.Ui.Feedback?.FocusMoved(best);
+        if (best != null) MoveTo(best);
+    }
+
+    private void MoveTo(Behaviour next)
+    {
+        SetFocus(next);
+        _world.Ui.Feedback?.FocusMoved(next);
+    }
+
+    /// <summary>
+    /// Whether a shown <see cref="FocusOrder"/> lists the focused control; if so, <paramref name="next"/> is the
+    /// nearest candidate before it (up, <paramref name="sign"/> &gt; 0) or after it (down), or null at that end.
+    /// </summary>
+    private bool InOrder(Behaviour focused, float sign, out Behaviour? next)
+    {
+        next = null;
+        var orders = _orders;
+        for (var i = 0; i < orders.Count; i++)
+        {
+            var order = orders[i];
+            if (order.Removed || !order.Object.ActiveInHierarchy) continue;
+            var list = order.Controls;
+            var at = list.IndexOf(focused);
+            if (at < 0) continue;
+            var step = sign > 0 ? -1 : 1;
+            for (var j = at + step; j >= 0 && j < list.Count; j += step)
+            {
+                if (!_candidates.Contains(list[j])) continue;
+                next = list[j];
+                break;
+            }
+            return true;
+        }
+        return false;
     }
 
     private static void Bounds(Behaviour b, out Vector2 min, out Vector2 max)

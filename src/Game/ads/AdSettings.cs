@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using CouchClash.Engine;
 
 namespace CouchClash.Game.Advertising;
 
@@ -21,10 +22,17 @@ public static class AdSettings
 
     private const int MaxFileBytes = 64 * 1024;
 
-    private static readonly Lazy<string> Key = new(() => ReadAppKey(Environment.GetEnvironmentVariable, AppContext.BaseDirectory));
+    private static readonly Lazy<(string Key, string? Problem)> Key = new(() =>
+    {
+        var key = ReadAppKey(Environment.GetEnvironmentVariable, AppContext.BaseDirectory, out var problem);
+        return (key, problem);
+    });
 
     /// <summary>The configured key, read once per run; empty when none is configured.</summary>
-    public static string AppKey => Key.Value;
+    public static string AppKey => Key.Value.Key;
+
+    /// <summary>Why the settings file beside the program was not read (it is not a file), for the log; null when it was or is absent.</summary>
+    public static string? FileProblem => Key.Value.Problem;
 
     /// <summary>Exactly 48 lowercase hexadecimal characters.</summary>
     public static bool IsValidKey(string? key)
@@ -38,22 +46,30 @@ public static class AdSettings
     }
 
     /// <summary>The environment variable when it is set, else the settings file in <paramref name="programFolder"/>, else empty.</summary>
-    public static string ReadAppKey(Func<string, string?> environment, string programFolder)
+    public static string ReadAppKey(Func<string, string?> environment, string programFolder) => ReadAppKey(environment, programFolder, out _);
+
+    public static string ReadAppKey(Func<string, string?> environment, string programFolder, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(environment);
+        problem = null;
         var fromEnv = environment(AppKeyVariable);
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv.Trim();
-        return ReadKeyFromFile(Path.Combine(programFolder ?? "", FileName)) ?? "";
+        return ReadKeyFromFile(Path.Combine(programFolder ?? "", FileName), out problem) ?? "";
     }
 
     /// <summary>The "adAppKey" text of a settings file; null when the file is missing, too big or not such a file.</summary>
-    public static string? ReadKeyFromFile(string path)
+    public static string? ReadKeyFromFile(string path) => ReadKeyFromFile(path, out _);
+
+    /// <param name="problem">Set when the name is there but is not a file (a pipe, a device): it is never opened.</param>
+    public static string? ReadKeyFromFile(string path, out string? problem)
     {
+        problem = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxFileBytes) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            var bytes = FileFacts.ReadCapped(path, MaxFileBytes, out var notAFile, out var cut);
+            if (notAFile != null) problem = $"The advertising settings {path} are {notAFile}, not a file; they are not read.";
+            if (bytes == null || cut) return null;
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,

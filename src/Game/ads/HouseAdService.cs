@@ -9,7 +9,8 @@ namespace CouchClash.Game.Advertising;
 /// The desktop's advertising service: full-screen "house" interstitials that promote our own mini-games.
 /// After a start with a valid key it has one ready within a couple of seconds; shown, it covers the
 /// screen above everything, pauses the scene beneath, and can be closed after a short countdown by its
-/// close control, Escape or any seat's action. The next one loads once it is closed. The desktop has none
+/// close control, Escape or any seat's action; its big "Play ...!" button opens the game it shows, never the one just
+/// played. The next one loads once it is closed. The desktop has none
 /// of a phone's run-time permissions, so a permission request has nothing to ask and no answer to report.
 /// </summary>
 public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
@@ -29,6 +30,8 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
     private double _shownAt;
     private int _lastCountdown = -1;
     private int _nextPromo;
+    private MiniGame? _shownPromo;
+    private string? _lastPlayed;
 
     private SceneObject _card = null!;
     private Image _cardImage = null!;
@@ -36,6 +39,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
     private Label _title = null!;
     private Label _pitch = null!;
     private Label _cta = null!;
+    private Button _play = null!;
     private Button _close = null!;
     private Label _closeCaption = null!;
 
@@ -44,8 +48,14 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
     /// <summary>An interstitial covers the screen now.</summary>
     public bool Showing => _showing;
 
-    /// <summary>The game the next interstitial promotes.</summary>
-    public MiniGame NextPromo => MiniGame.All[_nextPromo];
+    /// <summary>The game the next interstitial promotes: the next in turn, passing over the game just played.</summary>
+    public MiniGame NextPromo => MiniGame.All[PromoIndex()];
+
+    /// <summary>The game the interstitial on screen promotes, or null.</summary>
+    public MiniGame? ShownPromo => _showing ? _shownPromo : null;
+
+    /// <summary>The scene of the mini-game played last in this run, or null before any.</summary>
+    public string? LastPlayed => CurrentGame() ?? _lastPlayed;
 
     public bool HoldsInput => _showing;
 
@@ -86,8 +96,10 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
         _showing = true;
         _shownAt = World.Time.UnscaledNow;
         _lastCountdown = -1;
-        Fill(MiniGame.All[_nextPromo]);
-        _nextPromo = (_nextPromo + 1) % MiniGame.All.Length;
+        var promo = PromoIndex();
+        _shownPromo = MiniGame.All[promo];
+        Fill(_shownPromo);
+        _nextPromo = (promo + 1) % MiniGame.All.Length;
         UpdateCloseControl();
         _card.SetActive(true);
         World.Pause(PauseReason);
@@ -107,6 +119,22 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
     public void Close()
     {
         if (!_showing || !CanClose) return;
+        Hide();
+    }
+
+    /// <summary>
+    /// The big "Play ...!" button: closes the card, countdown or not, and opens the promoted game as the
+    /// menu's tile does (no advertisement is counted for it).
+    /// </summary>
+    public void PlayPromoted()
+    {
+        if (!_showing || _shownPromo is not { } game) return;
+        Hide();
+        World.LoadScene(game.Scene);
+    }
+
+    private void Hide()
+    {
         _showing = false;
         _card.SetActive(false);
         World.Resume(PauseReason);
@@ -117,6 +145,7 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
 
     protected override void OnFrame()
     {
+        if (CurrentGame() is { } playing) _lastPlayed = playing;
         if (_readyAt >= 0 && _keyValid && World.Time.UnscaledNow + 1e-6 >= _readyAt)
         {
             _readyAt = -1;
@@ -124,7 +153,17 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
         }
         if (!_showing) return;
         UpdateCloseControl();
-        if (CanClose && (HasPauseCommand() || AnySeatAction())) Close();
+        // A seat's action presses the highlighted button (the focus does that); on Close, or with none, it closes.
+        if (CanClose && (HasPauseCommand() || (AnySeatAction() && World.Ui.Focus.Focused != _play))) Close();
+    }
+
+    private string? CurrentGame() => MiniGame.ForScene(World.ActiveSceneName)?.Scene;
+
+    private int PromoIndex()
+    {
+        var last = LastPlayed;
+        var i = _nextPromo;
+        return MiniGame.All[i].Scene == last ? (i + 1) % MiniGame.All.Length : i;
     }
 
     private bool HasPauseCommand() => World.Input.HasCommand(SeatCommandKind.Pause);
@@ -146,6 +185,8 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
         if (count == _lastCountdown) return;
         _lastCountdown = count;
         _close.Interactable = count == 0;
+        // Reached by keys only once Close is too, so a player still mashing from the match opens nothing.
+        _play.Focusable = count == 0;
         _closeCaption.Text = count == 0 ? "Close" : NumberText.Int("Close in ", count);
     }
 
@@ -184,19 +225,20 @@ public sealed class HouseAdService : Behaviour, IAdvertisingService, IInputCard
         _title.OutlineWidth = 12;
         _pitch = UiKit.Text(ct, "AdPitch", "", 42, new Vector2(0.65f, 0.5f), Vector2.Zero, new Vector2(860, 130), pivot: UiKit.Centre);
 
-        var cta = UiKit.Panel(ct, "AdCallToAction", new Vector2(0.65f, 0.28f), new Vector2(680, 140), Vector2.Zero, UiKit.Paper, UiKit.Centre);
-        cta.Require<Image>().CornerRadius = 65;
-        cta.Require<Image>().OutlineColour = UiKit.Ink;
-        cta.Require<Image>().OutlineWidth = 8;
-        _cta = UiKit.Text(cta.Transform, "AdCallToActionText", "", 60, UiKit.Centre, Vector2.Zero, new Vector2(660, 120), colour: UiKit.Ink);
+        _play = UiKit.Button(ct, "AdCallToAction", "", new Vector2(0.65f, 0.28f), new Vector2(680, 140), Vector2.Zero, UiKit.Paper, PlayPromoted,
+            UiKit.Centre, 60);
+        var ctaImage = _play.Object.Require<Image>();
+        ctaImage.CornerRadius = 65;
+        ctaImage.OutlineWidth = 8;
+        _cta = _play.Object.Transform.Find("Caption")!.Object.Require<Label>();
+        _cta.Colour = UiKit.Ink;
         _cta.OutlineWidth = 0;
         _cta.Shadow = Vector2.Zero;
 
-        UiKit.Text(ct, "AdHint", "Close, Esc or any player's action key goes back to the game", 34, UiKit.Bottom, new Vector2(0, 36), new Vector2(1200, 50),
-            new Rgba(1, 1, 1, 0.85f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "AdHint", "Close or Esc goes back to the game · move to Play and press to play it", UiKit.Bottom, new Vector2(0, 30), 1300, UiKit.Bottom);
 
         _close = UiKit.Button(ct, "AdClose", "Close in 3", UiKit.TopRight, new Vector2(300, 84), new Vector2(-32, -32), UiKit.Ink, Close,
-            pivot: UiKit.TopRight, textSize: 40);
+            pivot: UiKit.TopRight, textSize: 40).WithFocus(asDefault: true);
         _closeCaption = _close.Object.Transform.Children[0].Object.Require<Label>();
         _card.SetActive(false);
     }

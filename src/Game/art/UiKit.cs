@@ -100,14 +100,49 @@ public static class UiKit
     /// <summary>What the screens with focusable buttons tell players who have no mouse.</summary>
     public const string FocusHint = "Move to choose · action key or pad A to press";
 
+    /// <summary>Behind every hint, so it reads on any picture: a bright sky or ring would swallow light text.</summary>
+    public static readonly Rgba HintBacking = Ink.WithAlpha(0.9f);
+
     /// <summary>
     /// The focus hint along the bottom edge of a shell screen. Screens stacked on one another put it in the
     /// same spot, so the top one's reads over the dimmed one beneath.
     /// </summary>
-    public static Label FocusHintLine(Transform parent, float y = 18)
+    public static Label FocusHintLine(Transform parent, float y = 18) =>
+        Hint(parent, "FocusHint", FocusHint, Bottom, new Vector2(0, y), 1100, Bottom);
+
+    /// <summary>
+    /// A hint line: paper text of 30 design units (20 px at 720p) on a dark rounded backing sized to the text,
+    /// so it reaches full contrast whatever lies beneath. The label is the backing's child, named
+    /// <paramref name="name"/>; lines may be split with a newline.
+    /// </summary>
+    public static Label Hint(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float maxWidth, Vector2? pivot = null)
     {
-        var hint = Text(parent, "FocusHint", FocusHint, 30, Bottom, new Vector2(0, y), new Vector2(1100, 44), new Rgba(1, 1, 1, 0.8f), pivot: Bottom);
-        hint.OutlineWidth = 3;
+        ArgumentNullException.ThrowIfNull(text);
+        const float size = 30f;
+        var lines = 1;
+        var longest = 0;
+        var run = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+                run = 0;
+                continue;
+            }
+            longest = Math.Max(longest, ++run);
+        }
+        // Bold text runs a little over half its size a letter.
+        var width = Math.Min(maxWidth, longest * size * 0.54f + 44);
+        var height = lines * size * 1.25f + 10;
+        var back = Panel(parent, name + "Backing", anchor, new Vector2(width, height), position, HintBacking, pivot);
+        var img = back.Require<Image>();
+        img.CornerRadius = height / 2;
+        img.RaycastTarget = false;
+        var hint = Text(back.Transform, name, text, size, Centre, Vector2.Zero, new Vector2(width, height), Paper);
+        hint.Object.Require<UiRect>().Fill();
+        hint.OutlineWidth = 0;
+        hint.Shadow = Vector2.Zero;
         return hint;
     }
 

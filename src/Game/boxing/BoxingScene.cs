@@ -81,8 +81,7 @@ public static class BoxingScene
         // Over the ring, clear of the verdict above and the buttons below; the camera's close-up would put the
         // ropes across the score row at the bottom.
         ResultsBoard.Build(ct, "Knock-outs", new Vector2(0, -150)).Replaces = scores;
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
 
         foreach (var colour in PlayerColour.All)
         {

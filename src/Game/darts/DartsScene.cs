@@ -81,8 +81,7 @@ public static class DartsScene
         BuildTimer(ct, kc);
         var buttons = BuildButtonPanel(ct, kc);
         BuildVerdict(ct, kc, nav);
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
 
         var guns = world.Create("Guns");
         foreach (var colour in PlayerColour.All)

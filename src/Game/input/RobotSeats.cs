@@ -34,6 +34,8 @@ public static class RobotSeats
         seat.DeviceNumber = 0;
         seat.KeyHint = Hint;
         seat.ActionHint = "";
+        // A robot holds the joystick as keys do, even where a phone came back to the seat meanwhile.
+        seat.HasThumb = false;
     }
 
     private sealed class State

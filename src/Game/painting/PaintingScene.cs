@@ -75,8 +75,7 @@ public static class PaintingScene
         BuildCountdown(ct, round);
         var sticks = BuildJoysticks(ct, round);
         BuildTimer(ct, round);
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
         BuildShadow(ct, round);
         BuildScoreBoard(ct, round);
         BuildVerdict(ct, round, nav);

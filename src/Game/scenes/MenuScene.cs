@@ -8,7 +8,7 @@ namespace CouchClash.Game;
 
 /// <summary>
 /// The menu, scene "AdDemo": the title, one big button per mini-game, the player count, the privacy link,
-/// Quit, the consent panel and a small screen-ratio label. "Decor" behind everything and the top corners are
+/// Quit and the consent panel. "Decor" behind everything and the top corners are
 /// kept free for the clock, battery, sky decoration and settings.
 /// </summary>
 public static class MenuScene
@@ -38,24 +38,21 @@ public static class MenuScene
         BuildGames(world, ct, nav, party);
         BuildPlayerCount(ct, nav);
         SeatStrip.Build(ct, new Vector2(590, 70));
+        PhoneJoinCard.Build(ct);
         UiKit.FocusHintLine(ct);
 
         PrivacyCard.Of(world);
         ShellLook.Link(ct, "PrivacyLink", "Privacy policy", UiKit.BottomLeft, new Vector2(30, 24), new Vector2(330, 64),
             () => PrivacyCard.Open(world), UiKit.BottomLeft, 34).WithFocus();
 
-        var ratio = UiKit.Text(ct, "Test", "", 26, UiKit.BottomRight, new Vector2(-24, 20), new Vector2(560, 40),
-            new Rgba(1, 1, 1, 0.75f), TextAlign.Right, UiKit.BottomRight);
-        ratio.OutlineWidth = 2;
-        ratio.Shadow = Vector2.Zero;
-        nav.Test = ratio;
-        navObject.AddComponent<RatioWatcher>().Navigation = nav;
+        // The screen-ratio readout is a developer's: it lives in the F3 overlay, which keeps it up to date.
+        nav.Test = DevOverlay.Of(world).Ratio;
 
         var quit = QuitPrompt.Build(ct);
         // Under the settings button: the bottom row belongs to the player count and the seat strip.
         UiKit.Button(ct, "QuitButton", "Quit (Esc)", UiKit.TopRight, new Vector2(300, 70), new Vector2(-36, -250), UiKit.PanelColour, quit.Ask,
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
-        (quit.Back, quit.Settings) = BuildSettings(ct, ratio);
+        (quit.Back, quit.Settings) = BuildSettings(ct, nav);
         BuildConsentPanel(world, ct, nav);
         // The setup card draws over the menu's controls, under the question.
         party.Object.Transform.SetAsLastSibling();
@@ -119,11 +116,11 @@ public static class MenuScene
         control.Show(0);
     }
 
-    /// <summary>The settings button under the status bar, and the settings screen, which also holds the ratio label.</summary>
-    private static (BackManager, SceneObject) BuildSettings(Transform parent, Label ratio)
+    /// <summary>The settings button under the status bar, and the settings screen.</summary>
+    private static (BackManager, SceneObject) BuildSettings(Transform parent, SceneManagerScript nav)
     {
         var back = parent.Object.AddComponent<BackManager>();
-        var settings = SettingsPanel.Build(parent, back, ratio);
+        var settings = SettingsPanel.Build(parent, back, nav);
         back.Panels.Add(settings);
         var button = UiKit.Button(parent, "SettingsButton", "Settings", UiKit.TopRight, new Vector2(300, 96), new Vector2(-36, -144),
             UiKit.PanelColour, () =>

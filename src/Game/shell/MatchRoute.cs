@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CouchClash.Engine;
 
 namespace CouchClash.Game.Shell;
@@ -37,25 +36,23 @@ public static class MatchRoute
         public IMatchRoute? Route;
     }
 
-    private static readonly ConditionalWeakTable<World, Slot> Slots = new();
-
     /// <summary>The route of the run the active scene belongs to, or null for a game played alone.</summary>
     public static IMatchRoute? Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Slots.TryGetValue(world, out var s) && s.Route is { } r && r.Covers(world.ActiveSceneName) ? r : null;
+        return world.Services.Find<Slot>()?.Route is { } r && r.Covers(world.ActiveSceneName) ? r : null;
     }
 
     /// <summary>The run on now, whatever scene is open.</summary>
     public static IMatchRoute? Current(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Slots.TryGetValue(world, out var s) ? s.Route : null;
+        return world.Services.Find<Slot>()?.Route;
     }
 
     public static void Set(World world, IMatchRoute? route)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Slots.GetValue(world, static _ => new Slot()).Route = route;
+        world.Services.Get(static _ => new Slot()).Route = route;
     }
 }

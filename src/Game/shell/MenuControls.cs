@@ -41,26 +41,3 @@ public sealed class PlayerCountControl : Behaviour
         }
     }
 }
-
-/// <summary>Keeps the ratio label current: fills it at start and again whenever the window's size changes.</summary>
-public sealed class RatioWatcher : Behaviour
-{
-    private int _width = -1;
-    private int _height = -1;
-
-    public SceneManagerScript? Navigation;
-
-    protected override void OnFirstRun() => Check();
-
-    protected override void OnFrame() => Check();
-
-    private void Check()
-    {
-        var s = World.Platform.Screen;
-        if (s.Width == _width && s.Height == _height) return;
-        _width = s.Width;
-        _height = s.Height;
-        // A minimised window reports a height of 0: there is no ratio to show then.
-        if (_height > 0) Navigation?.CheckRatio();
-    }
-}

@@ -6,8 +6,8 @@ namespace CouchClash.Game.Shell;
 
 /// <summary>
 /// The pause overlay of the mini-games. A pause command (Escape, a pad's start) pauses the running
-/// match and names who paused; the same command again resumes. A seat-lost command (a pad pulled
-/// mid-match) pauses and names the seat. Replay and Menu resume first, then navigate. It lives on a
+/// match and names who paused; the same command again resumes. A seat-lost command (a pad pulled or a
+/// phone dropped mid-match) pauses and names the seat and the device. Replay and Menu resume first, then navigate. It lives on a
 /// persistent canvas above every scene and lets go of the pause whenever the scene changes under it.
 /// </summary>
 public sealed class PauseMenu : Behaviour, IInputCard
@@ -25,6 +25,7 @@ public sealed class PauseMenu : Behaviour, IInputCard
     private int _lostSeat = -1;
     private int _pausedInLoad = -1;
     private int _pendingSeatLost = -1;
+    private bool _pendingPhone;
 
     public bool Shown => _panel.ActiveSelf;
 
@@ -64,6 +65,7 @@ public sealed class PauseMenu : Behaviour, IInputCard
             {
                 // A seat the overlay cannot name still pauses.
                 _pendingSeatLost = c.Seat is >= 0 and < InputState.SeatCount ? c.Seat : InputState.SeatCount;
+                _pendingPhone = c.Seat is >= 0 and < InputState.SeatCount && World.Input.Seats[c.Seat].LostPhone;
             }
             else if (mine && c.Kind == SeatCommandKind.Pause)
             {
@@ -78,9 +80,10 @@ public sealed class PauseMenu : Behaviour, IInputCard
         {
             var seat = _pendingSeatLost;
             _pendingSeatLost = -1;
+            var device = _pendingPhone ? "phone" : "pad";
             if (CanPause || Shown) Pause(seat < PlayerColour.All.Length
-                ? PlayerColour.All[seat].Name + "'s pad was disconnected — any device can take the seat"
-                : "A pad was disconnected — any device can take the seat", seat);
+                ? PlayerColour.All[seat].Name + "'s " + device + " was disconnected — any device can take the seat"
+                : "A " + device + " was disconnected — any device can take the seat", seat);
         }
     }
 
@@ -205,7 +208,7 @@ public sealed class PauseMenu : Behaviour, IInputCard
         _menuText = UiKit.Button(t, "PauseMenu", "Menu", UiKit.Centre, new Vector2(310, 110), new Vector2(165, -180), UiKit.Accent, Menu, textSize: 50)
             .WithFocus().Object.Transform.Children[0].Object.Require<Label>();
         UiKit.Text(t, "PauseHint", "Esc or a pad's Start resumes\n" + UiKit.FocusHint, 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(1000, 70),
-            new Rgba(1, 1, 1, 0.7f), pivot: UiKit.Bottom);
+            UiKit.Paper, pivot: UiKit.Bottom);
         BuildLeaveCard(card.Transform);
         _panel.SetActive(false);
     }

@@ -56,6 +56,10 @@ public static class PrefKeys
     public const string Multisampling = "cc.Multisampling";
     public const int MultisamplingDefault = (int)CouchClash.Game.Multisampling.Auto;
 
+    /// <summary>Integer: 1 while phones may join as controllers (the game listens on the local network), 0 off.</summary>
+    public const string Phones = "cc.Phones";
+    public const int PhonesDefault = 0;
+
     /// <summary>Every key the game reads or writes: the store always keeps these, whatever else a file holds.</summary>
-    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen, RobotSeats, RobotsIdle, RobotSkill, Multisampling];
+    public static readonly string[] All = [PlayerKolvo, Ads, IfConsent, IfConsentV, ResultGdpr, ResultGdprSdk, Sound, Fps, Fullscreen, RobotSeats, RobotsIdle, RobotSkill, Multisampling, Phones];
 }

@@ -293,7 +293,7 @@ public sealed class PrivacyCard : Behaviour, IInputCard
 
         UiKit.Button(t, "PrivacyClose", "Close", UiKit.Bottom, new Vector2(360, 110), new Vector2(0, 36), PlayerColour.Blue.Colour, Close, UiKit.Bottom, 50);
         UiKit.Text(t, "PrivacyHint", "Wheel, \u2191 \u2193 or any player's up and down scroll · Esc or any action key closes", 30, UiKit.Bottom,
-            new Vector2(0, 158), new Vector2(1460, 44), new Rgba(1, 1, 1, 0.8f), pivot: UiKit.Bottom).OutlineWidth = 3;
+            new Vector2(0, 158), new Vector2(1460, 44), UiKit.Paper, pivot: UiKit.Bottom).OutlineWidth = 3;
         ScrollTo(0);
         _panel.SetActive(false);
     }

@@ -59,7 +59,12 @@ public sealed class QuitPrompt : Behaviour, IInputCard
     {
         if (!World.Input.IsFor(this) || !World.Input.HasCommand(SeatCommandKind.Pause)) return;
         if (Shown) Stay();
-        else if (Settings is { ActiveSelf: true }) Back?.Back();
+        else if (Settings is { ActiveSelf: true })
+        {
+            // The settings screen's own Back, which asks before dropping unsaved changes.
+            if (Settings.GetComponent<SettingsChanges>() is { } changes) changes.Back();
+            else Back?.Back();
+        }
         else Ask();
     }
 }

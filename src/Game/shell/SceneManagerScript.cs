@@ -29,6 +29,7 @@ public sealed class SceneManagerScript : Behaviour, IPermissionListener
     protected override void OnSceneStart()
     {
         PauseMenu.Of(World);
+        DevOverlay.Of(World);
         AdService.Of(World).RequestPermissions(this);
     }
 

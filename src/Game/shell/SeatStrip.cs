@@ -15,6 +15,10 @@ public sealed class SeatStrip : Behaviour
 
     private static readonly string[] SkillTexts = ["Robots: Easy", "Robots: Normal", "Robots: Hard"];
 
+    // Two lines, so the switch's words stay couch-sized in its corner of the menu.
+    public const string IdleYes = "Robots run the idle\ncolours: Yes";
+    public const string IdleNo = "Robots run the idle\ncolours: No";
+
     public readonly Button[] Chips = new Button[4];
     public readonly Label[] ChipTexts = new Label[4];
     public Label IdleText = null!;
@@ -33,7 +37,7 @@ public sealed class SeatStrip : Behaviour
         var idle = RobotSeats.IdleRobots(prefs) ? 1 : 0;
         var skill = (int)RobotSeats.Skill(prefs);
         if (players != _players || mask != _mask) Lay(players, prefs);
-        if (idle != _idle) IdleText.Text = idle == 1 ? "Robots run the idle colours: Yes" : "Robots run the idle colours: No";
+        if (idle != _idle) IdleText.Text = idle == 1 ? IdleYes : IdleNo;
         if (skill != _skill) SkillText.Text = SkillTexts[skill];
         (_players, _mask, _idle, _skill) = (players, mask, idle, skill);
     }
@@ -56,7 +60,8 @@ public sealed class SeatStrip : Behaviour
             k++;
             var robot = RobotSeats.StoredRobot(prefs, colour);
             ChipTexts[colour.Index].Text = robot ? "Robot" : "Player";
-            var fill = robot ? UiKit.Ink : colour.Dark;
+            // Darkened where the colour is light, so the white caption reads on it.
+            var fill = robot ? UiKit.Ink : Legibility.DarkenedFor(colour.Dark, UiKit.Paper);
             chip.NormalColour = fill;
             chip.HoveredColour = fill.Scaled(1.25f);
             chip.PressedColour = fill.Scaled(0.8f);
@@ -83,27 +88,27 @@ public sealed class SeatStrip : Behaviour
     {
         var group = UiKit.Group(parent, "SeatStrip", UiKit.Bottom, new Vector2(700, 200), position, UiKit.Bottom);
         var strip = group.AddComponent<SeatStrip>();
-        var chips = UiKit.Group(group.Transform, "SeatChips", UiKit.Top, new Vector2(700, 112), Vector2.Zero, UiKit.Top);
+        var chips = UiKit.Group(group.Transform, "SeatChips", UiKit.Top, new Vector2(700, 100), Vector2.Zero, UiKit.Top);
         foreach (var colour in PlayerColour.All)
         {
             var c = colour;
-            var chip = UiKit.Button(chips.Transform, colour.Name + "Seat", "Player", UiKit.Centre, new Vector2(166, 112), Vector2.Zero,
-                colour.Dark, () => strip.Toggle(c), textSize: 32).WithFocus();
+            var chip = UiKit.Button(chips.Transform, colour.Name + "Seat", "Player", UiKit.Centre, new Vector2(166, 100), Vector2.Zero,
+                Legibility.DarkenedFor(colour.Dark, UiKit.Paper), () => strip.Toggle(c), textSize: 32).WithFocus();
             var img = chip.Object.Require<Image>();
             img.OutlineColour = colour.Colour;
             img.OutlineWidth = 6;
             var caption = chip.Object.Transform.Children[0].Object;
-            caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(150, 50), new Vector2(0, 6));
-            UiKit.Symbol(chip.Object.Transform, colour, UiKit.Top, 44, new Vector2(0, -10));
+            caption.Require<UiRect>().Place(UiKit.Bottom, UiKit.Bottom, new Vector2(150, 44), new Vector2(0, 4));
+            UiKit.Symbol(chip.Object.Transform, colour, UiKit.Top, 40, new Vector2(0, -8));
             strip.Chips[colour.Index] = chip;
             strip.ChipTexts[colour.Index] = caption.Require<Label>();
         }
-        var idle = UiKit.Button(group.Transform, "IdleRobots", "", UiKit.BottomLeft, new Vector2(456, 66), Vector2.Zero,
-            UiKit.PanelColour.WithAlpha(1f), strip.ToggleIdle, textSize: 25).WithFocus();
+        var idle = UiKit.Button(group.Transform, "IdleRobots", "", UiKit.BottomLeft, new Vector2(420, 88), Vector2.Zero,
+            UiKit.PanelColour.WithAlpha(1f), strip.ToggleIdle, textSize: Legibility.MinHintSize).WithFocus();
         idle.Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.7f);
         strip.IdleText = idle.Object.Transform.Children[0].Object.Require<Label>();
-        var skill = UiKit.Button(group.Transform, "RobotSkill", "", UiKit.BottomRight, new Vector2(232, 66), Vector2.Zero,
-            UiKit.PanelColour.WithAlpha(1f), strip.NextSkill, textSize: 28).WithFocus();
+        var skill = UiKit.Button(group.Transform, "RobotSkill", "", UiKit.BottomRight, new Vector2(268, 88), Vector2.Zero,
+            UiKit.PanelColour.WithAlpha(1f), strip.NextSkill, textSize: Legibility.MinHintSize + 1).WithFocus();
         skill.Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.7f);
         strip.SkillText = skill.Object.Transform.Children[0].Object.Require<Label>();
         return strip;

@@ -64,11 +64,12 @@ internal static class ShellLook
     /// <summary>Text that looks like a link: underlined by a thin bar, tinted, with a button behind it.</summary>
     public static Button Link(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Vector2? pivot = null, float textSize = 40)
     {
-        var b = UiKit.Button(parent, name, text, anchor, size, position, new Rgba(1, 1, 1, 0.12f), onClick, pivot, textSize);
+        // A dark backing, so the tinted text reads on a bright sky as on a dark card.
+        var b = UiKit.Button(parent, name, text, anchor, size, position, UiKit.HintBacking, onClick, pivot, textSize);
         var img = b.Object.Require<Image>();
         img.OutlineWidth = 0;
-        b.HoveredColour = new Rgba(1, 1, 1, 0.25f);
-        b.PressedColour = new Rgba(1, 1, 1, 0.35f);
+        b.HoveredColour = UiKit.Ink.WithAlpha(0.97f);
+        b.PressedColour = UiKit.Ink;
         var caption = b.Object.Transform.Children[0].Object.Require<Label>();
         caption.Colour = Rgba.Hex("#bfe3ff");
         return b;

@@ -118,8 +118,7 @@ public static class SprintScene
         BuildFinishClock(ct, msm, trig);
         BuildBoard(ct, msm, trig);
         BuildFinalButtons(ct, msm, nav);
-        UiKit.Text(ct, "PauseHint", "Esc: pause", 30, UiKit.Bottom, new Vector2(0, 18), new Vector2(400, 44),
-            UiKit.Paper.WithAlpha(0.65f), pivot: UiKit.Bottom);
+        UiKit.Hint(ct, "PauseHint", "Esc: pause", UiKit.Bottom, new Vector2(0, 18), 400, UiKit.Bottom);
         var shadow = UiKit.Cover(ct, "ShadowPer", UiKit.Ink);
         shadow.Require<Image>().RaycastTarget = false;
         var shadowAnim = shadow.AddComponent<Animator>();

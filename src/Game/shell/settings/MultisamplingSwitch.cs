@@ -15,7 +15,8 @@ public enum Multisampling
 
 /// <summary>
 /// The settings screen's multisampling choice: each press steps Auto, On, Off and stores it at once. The
-/// window is made with it, so it takes effect at the next start (a note beside it says so).
+/// window is made with it, so it takes effect at the next start (a note beside it says so), and there is
+/// nothing for the screen's Save to keep or its Back to drop.
 /// </summary>
 public sealed class MultisamplingSwitch : Behaviour
 {
@@ -40,19 +41,17 @@ public sealed class MultisamplingSwitch : Behaviour
         _ => "Auto",
     };
 
-    /// <summary>
-    /// A compact row from <paramref name="position"/> rightward, about 580 units long: the button first (so it
-    /// stands over Save, which keeps the keys' up and down between them straight), its caption, a note.
-    /// </summary>
+    /// <summary>A row like the screen's switches: the caption and its note on the left, the button where their pills stand.</summary>
     public static MultisamplingSwitch Build(Transform parent, Vector2 position)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var left = new Vector2(0, 0.5f);
-        var toggle = UiKit.Button(parent, "Multisampling", "", UiKit.Centre, new Vector2(150, 64), position,
-            Rgba.Hex("#5a6385"), static () => { }, left, 34).WithFocus();
-        UiKit.Text(parent, "MultisamplingCaption", Caption, 32, UiKit.Centre, position + new Vector2(170, 0), new Vector2(260, 60), align: TextAlign.Left, pivot: left);
-        UiKit.Text(parent, "MultisamplingNote", Note, 24, UiKit.Centre, position + new Vector2(440, 0), new Vector2(150, 50),
-            new Rgba(1, 1, 1, 0.7f), TextAlign.Left, left);
+        UiKit.Text(parent, "MultisamplingCaption", Caption, 56, UiKit.Centre, position + new Vector2(-540, 0), new Vector2(420, 80), align: TextAlign.Left, pivot: left);
+        // Read from the couch: 20 px at 720p in full paper, not a faint footnote.
+        UiKit.Text(parent, "MultisamplingNote", "(" + Note + ")", 30, UiKit.Centre, position + new Vector2(-110, -4), new Vector2(190, 50),
+            UiKit.Paper, TextAlign.Left, left);
+        var toggle = UiKit.Button(parent, "Multisampling", "", UiKit.Centre, new Vector2(230, 90), position + SwitchLook.PillAt,
+            Rgba.Hex("#5a6385"), static () => { }, textSize: 44).WithFocus();
         var sw = toggle.Object.AddComponent<MultisamplingSwitch>(s =>
         {
             s.Toggle = toggle;
