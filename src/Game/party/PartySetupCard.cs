@@ -8,10 +8,10 @@ namespace CouchClash.Game.Party;
 
 /// <summary>
 /// The menu's party card and the setup card it opens: how many games (4, 8 or 12), in turn or shuffled,
-/// and Start. Escape closes it (the menu's quit prompt sees to that). Who plays comes from the menu's player count and seat strip, as for a single game; the
+/// and Start. While it is open the seats and the pointer are its alone, and Escape closes it. Who plays comes from the menu's player count and seat strip, as for a single game; the
 /// card says who that is.
 /// </summary>
-public sealed class PartySetupCard : Behaviour
+public sealed class PartySetupCard : Behaviour, IInputCard
 {
     public const string TileName = "PartyButton";
 
@@ -28,6 +28,8 @@ public sealed class PartySetupCard : Behaviour
     public bool Shuffled { get; private set; }
 
     public bool Shown => Card.ActiveSelf;
+
+    public bool HoldsInput => Card.ActiveInHierarchy;
 
     /// <summary>Builds the hidden card over the whole of <paramref name="parent"/>.</summary>
     public static PartySetupCard Build(Transform parent)
@@ -108,6 +110,11 @@ public sealed class PartySetupCard : Behaviour
     {
         Shuffled = shuffled;
         ShowChoices();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Shown && World.Input.IsFor(this) && World.Input.HasCommand(SeatCommandKind.Pause)) Close();
     }
 
     public void StartParty()

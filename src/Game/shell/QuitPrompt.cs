@@ -18,9 +18,6 @@ public sealed class QuitPrompt : Behaviour, IInputCard
     public SceneObject? Settings;
     public BackManager? Back;
 
-    /// <summary>The party's setup card: Escape closes it rather than asking to quit.</summary>
-    public SceneObject? PartyCard;
-
     public bool Shown => Card.ActiveSelf;
 
     public bool HoldsInput => Shown;
@@ -68,7 +65,6 @@ public sealed class QuitPrompt : Behaviour, IInputCard
             if (Settings.GetComponent<SettingsChanges>() is { } changes) changes.Back();
             else Back?.Back();
         }
-        else if (PartyCard is { ActiveSelf: true }) PartyCard.SetActive(false);
         else Ask();
     }
 }
