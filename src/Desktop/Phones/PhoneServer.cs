@@ -312,20 +312,22 @@ internal sealed class PhoneServer : IAsyncDisposable
     private void Answer()
     {
         var open = new List<PhoneConnection>();
+        // Taken once: a thread slow to notice the stop must not touch the token source after it is disposed.
+        var stopping = _stopping.Token;
         try
         {
             while (true)
             {
-                _pongs.Wait(_stopping.Token);
+                _pongs.Wait(stopping);
                 _pongs.Reset();
                 lock (_gate) open.AddRange(_connections);
                 foreach (var c in open) c.SendPong();
                 open.Clear();
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
-            // Stopping.
+            // Stopping. An exception left to escape a thread of its own would end the whole game.
         }
     }
 
