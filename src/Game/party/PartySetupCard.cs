@@ -11,7 +11,7 @@ namespace CouchClash.Game.Party;
 /// and Start. Escape closes it (the menu's quit prompt sees to that). Who plays comes from the menu's player count and seat strip, as for a single game; the
 /// card says who that is.
 /// </summary>
-public sealed class PartySetupCard : Behaviour
+public sealed class PartySetupCard : Behaviour, IInputCard
 {
     public const string TileName = "PartyButton";
 
@@ -28,6 +28,14 @@ public sealed class PartySetupCard : Behaviour
     public bool Shuffled { get; private set; }
 
     public bool Shown => Card.ActiveSelf;
+
+    public bool HoldsInput => Shown;
+
+    // Escape closes the card rather than asking to quit: while open, the keys are the card's.
+    protected override void OnFrame()
+    {
+        if (Shown && World.Input.IsFor(this) && World.Input.HasCommand(SeatCommandKind.Pause)) Card.SetActive(false);
+    }
 
     /// <summary>Builds the hidden card over the whole of <paramref name="parent"/>.</summary>
     public static PartySetupCard Build(Transform parent)

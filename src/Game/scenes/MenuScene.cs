@@ -54,7 +54,6 @@ public static class MenuScene
             UiKit.TopRight, 36).WithFocus().Object.Require<Image>().OutlineColour = UiKit.Paper.WithAlpha(0.8f);
         (quit.Back, quit.Settings) = BuildSettings(ct, nav);
         BuildConsentPanel(world, ct, nav);
-        quit.PartyCard = party.Card;
         // The setup card draws over the menu's controls, under the question.
         party.Object.Transform.SetAsLastSibling();
         // The question draws over every screen it can be asked from.

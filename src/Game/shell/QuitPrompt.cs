@@ -18,8 +18,6 @@ public sealed class QuitPrompt : Behaviour, IInputCard
     public SceneObject? Settings;
     public BackManager? Back;
 
-    /// <summary>The party's setup card: Escape closes it rather than asking to quit.</summary>
-    public SceneObject? PartyCard;
 
     public bool Shown => Card.ActiveSelf;
 
@@ -68,7 +66,6 @@ public sealed class QuitPrompt : Behaviour, IInputCard
             if (Settings.GetComponent<SettingsChanges>() is { } changes) changes.Back();
             else Back?.Back();
         }
-        else if (PartyCard is { ActiveSelf: true }) PartyCard.SetActive(false);
         else Ask();
     }
 }
