@@ -3,8 +3,8 @@ using CouchClash.Engine;
 using CouchClash.Engine.Physics;
 using CouchClash.Engine.Render;
 using CouchClash.Engine.UI;
-using DartsGame;
 using CouchClash.Game.Shell;
+using DartsGame;
 
 namespace CouchClash.Game;
 

@@ -75,6 +75,7 @@ public static class ChampionScene
         var fanfare = world.Create("Fanfare").AddComponent<ChampionFanfare>();
         fanfare.Source = fanfare.Object.AddComponent<AudioSource>();
         fanfare.Clip = PartySounds.Fanfare;
+        world.Audio.Register(fanfare.Clip);
     }
 
     /// <summary>"Red is the champion!", or for a tie on points and first places "Red and Blue are the champions!".</summary>

@@ -8,7 +8,7 @@ namespace CouchClash.Game.Party;
 
 /// <summary>
 /// The menu's party card and the setup card it opens: how many games (4, 8 or 12), in turn or shuffled,
-/// and Start. Escape closes it (the menu's quit prompt sees to that). Who plays comes from the menu's player count and seat strip, as for a single game; the
+/// and Start. While it is open the seats and the pointer are its alone, and Escape closes it. Who plays comes from the menu's player count and seat strip, as for a single game; the
 /// card says who that is.
 /// </summary>
 public sealed class PartySetupCard : Behaviour, IInputCard
@@ -29,13 +29,7 @@ public sealed class PartySetupCard : Behaviour, IInputCard
 
     public bool Shown => Card.ActiveSelf;
 
-    public bool HoldsInput => Shown;
-
-    // Escape closes the card rather than asking to quit: while open, the keys are the card's.
-    protected override void OnFrame()
-    {
-        if (Shown && World.Input.IsFor(this) && World.Input.HasCommand(SeatCommandKind.Pause)) Card.SetActive(false);
-    }
+    public bool HoldsInput => Card.ActiveInHierarchy;
 
     /// <summary>Builds the hidden card over the whole of <paramref name="parent"/>.</summary>
     public static PartySetupCard Build(Transform parent)
@@ -116,6 +110,11 @@ public sealed class PartySetupCard : Behaviour, IInputCard
     {
         Shuffled = shuffled;
         ShowChoices();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Shown && World.Input.IsFor(this) && World.Input.HasCommand(SeatCommandKind.Pause)) Close();
     }
 
     public void StartParty()

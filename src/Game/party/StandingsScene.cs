@@ -43,6 +43,8 @@ public static class StandingsScene
         standings.Source = board.AddComponent<AudioSource>();
         standings.StingClip = PartySounds.Sting;
         standings.TickClip = PartySounds.Tick;
+        world.Audio.Register(standings.StingClip);
+        world.Audio.Register(standings.TickClip);
         for (var row = 0; row < 4; row++) standings.Rows[row] = BuildRow(board.Transform, row);
 
         BuildNextCard(ct, run);

@@ -18,7 +18,6 @@ public sealed class QuitPrompt : Behaviour, IInputCard
     public SceneObject? Settings;
     public BackManager? Back;
 
-
     public bool Shown => Card.ActiveSelf;
 
     public bool HoldsInput => Shown;
