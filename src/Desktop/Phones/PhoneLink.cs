@@ -18,8 +18,9 @@ internal sealed class PhoneLink : IPhoneLink, IDisposable
     /// <summary>Development builds only: listen on this address instead of the local network's (screenshots, trials on one machine).</summary>
     public const string AddressVariable = "COUCHCLASH_PHONES_ADDRESS";
 
-    public const string NoNetwork = "No local network: join this computer to the phones' Wi-Fi.";
-    public const string CannotListen = "Phones cannot connect: the game could not listen on the network.";
+    // Broken into lines that fit the menu's small join card.
+    public const string NoNetwork = "No local network:\njoin this computer\nto the phones' Wi-Fi.";
+    public const string CannotListen = "Phones cannot connect:\nthe game could not\nlisten on the network.";
 
     private readonly ILog _log;
     private readonly Func<IReadOnlyList<IPAddress>> _addresses;

@@ -18,12 +18,16 @@ public sealed class PhoneJoinCard : Behaviour
     /// <summary>Addresses listed in words; a computer with more networks than this lists the first ones.</summary>
     public const int MaxAddresses = 3;
 
+    private static readonly Vector2 TitleBesideCode = new(228, -14);
+    private static readonly Vector2 TitleAlone = new(16, -14);
+
     public SceneObject Card = null!;
     public Image Qr = null!;
     public Label Room = null!;
     public Label RoomCaption = null!;
     public Label Addresses = null!;
     public Label Problem = null!;
+    public Label Heading = null!;
 
     private PhoneJoin? _shown;
     private bool _built;
@@ -46,11 +50,12 @@ public sealed class PhoneJoinCard : Behaviour
         var qr = qrObject.AddComponent<Image>();
         qr.RaycastTarget = false;
         qr.PreserveAspect = true;
-        UiKit.Text(t, "PhoneTitle", Title, 30, UiKit.TopLeft, new Vector2(228, -14), new Vector2(190, 80), UiKit.Accent, TextAlign.Left, UiKit.TopLeft);
+        var heading = UiKit.Text(t, "PhoneTitle", Title, 30, UiKit.TopLeft, TitleBesideCode, new Vector2(190, 80), UiKit.Accent, TextAlign.Left, UiKit.TopLeft);
         var roomCaption = UiKit.Text(t, "PhoneRoomCaption", "Room code", 26, UiKit.TopLeft, new Vector2(228, -102), new Vector2(190, 36), align: TextAlign.Left, pivot: UiKit.TopLeft);
         var room = UiKit.Text(t, "PhoneRoom", "", 62, UiKit.TopLeft, new Vector2(228, -136), new Vector2(190, 76), UiKit.Paper, TextAlign.Left, UiKit.TopLeft);
         var addresses = UiKit.Text(t, "PhoneAddresses", "", 24, UiKit.BottomLeft, new Vector2(16, 6), new Vector2(400, 78), UiKit.Paper, TextAlign.Left, UiKit.BottomLeft);
-        var problem = UiKit.Text(t, "PhoneProblem", "", 30, UiKit.Centre, Vector2.Zero, new Vector2(400, 280), UiKit.Paper, TextAlign.Center);
+        // Under the heading, where the code and the addresses would be; each line fits the card's width.
+        var problem = UiKit.Text(t, "PhoneProblem", "", 28, UiKit.TopLeft, new Vector2(16, -104), new Vector2(400, 170), UiKit.Paper, TextAlign.Left, UiKit.TopLeft);
         var c = holder.AddComponent<PhoneJoinCard>(j =>
         {
             j.Card = card;
@@ -59,6 +64,7 @@ public sealed class PhoneJoinCard : Behaviour
             j.RoomCaption = roomCaption;
             j.Addresses = addresses;
             j.Problem = problem;
+            j.Heading = heading;
         });
         return c;
     }
@@ -97,6 +103,8 @@ public sealed class PhoneJoinCard : Behaviour
         var ok = join.Problem == null && join.QrSize > 0;
         Problem.Text = join.Problem ?? "";
         Qr.Object.SetActive(ok);
+        // Without a code to show, the heading leads the card from its left edge.
+        Heading.Object.Require<UiRect>().Position = ok ? TitleBesideCode : TitleAlone;
         RoomCaption.Object.SetActive(ok);
         Room.Text = ok ? join.Room : "";
         Addresses.Text = "";
