@@ -1,5 +1,6 @@
 using System.Numerics;
 using CouchClash.Engine;
+using static CouchClash.Game.Shell.GameIcons;
 
 namespace CouchClash.Game.Party;
 
@@ -13,7 +14,6 @@ public static class PartyArt
     public static readonly Rgba Bronze = Rgba.Hex("#e0945a");
 
     private const int Size = 160;
-    private const float Aa = 1.5f / Size;
 
     private static readonly Lazy<Sprite> TrophySprite = new(() => Sprite.Paint("icon-trophy", Size, Size, Trophy));
 
@@ -28,35 +28,6 @@ public static class PartyArt
         3 => Bronze,
         _ => UiKit.Paper.WithAlpha(0.6f),
     };
-
-    private static float Cover(float d) => Math.Clamp(0.5f - d / Aa, 0f, 1f);
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float round)
-    {
-        var d = Vector2.Abs(p - c) - half + new Vector2(round);
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - round;
-    }
-
-    private static Rgba Layer(Rgba under, float d, Rgba fill, float rim = 0.028f)
-    {
-        var outer = Cover(d - rim);
-        if (outer <= 0f) return under;
-        var c = Rgba.Lerp(UiKit.Ink, fill, Cover(d));
-        return Over(under, c.WithAlpha(c.A * outer));
-    }
-
-    private static Rgba Over(Rgba under, Rgba top)
-    {
-        var a = top.A + under.A * (1 - top.A);
-        if (a <= 0f) return Rgba.Clear;
-        return new Rgba(
-            (top.R * top.A + under.R * under.A * (1 - top.A)) / a,
-            (top.G * top.A + under.G * under.A * (1 - top.A)) / a,
-            (top.B * top.A + under.B * under.A * (1 - top.A)) / a,
-            a);
-    }
 
     private static Rgba Trophy(float u, float v)
     {

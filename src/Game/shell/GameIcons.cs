@@ -55,16 +55,16 @@ public static class GameIcons
 
     public static Sprite Of(GameIcon icon) => Icons[(int)icon].Value;
 
-    // Signed distances in icon units (0..1, y down); negative inside.
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+    // Signed distances in icon units (0..1, y down); negative inside. The party's trophy paints with them too.
+    internal static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float round)
+    internal static float Box(Vector2 p, Vector2 c, Vector2 half, float round)
     {
         var d = Vector2.Abs(p - c) - half + new Vector2(round);
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - round;
     }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
     {
         var pa = p - a;
         var ba = b - a;
@@ -72,10 +72,10 @@ public static class GameIcons
         return (pa - ba * h).Length() - r;
     }
 
-    private static float Cover(float d) => Math.Clamp(0.5f - d / Aa, 0f, 1f);
+    internal static float Cover(float d) => Math.Clamp(0.5f - d / Aa, 0f, 1f);
 
     /// <summary>Lays a shape with a dark rim over what lies beneath.</summary>
-    private static Rgba Layer(Rgba under, float d, Rgba fill, float rim = 0.028f)
+    internal static Rgba Layer(Rgba under, float d, Rgba fill, float rim = 0.028f)
     {
         var outer = Cover(d - rim);
         if (outer <= 0f) return under;
