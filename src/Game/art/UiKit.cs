@@ -75,6 +75,25 @@ public static class UiKit
         return l;
     }
 
+    /// <summary>The unpicked colour of a row of choice buttons (player count, party length and order).</summary>
+    public static readonly Rgba ChoiceIdle = Rgba.Hex("#2c3152");
+
+    /// <summary>Marks one of a row of choice buttons as picked (in <paramref name="picked"/>, a light rim) or not.</summary>
+    public static void MarkChoice(Button b, bool on, Rgba picked, float pickedOutline)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        var colour = on ? picked : ChoiceIdle;
+        b.NormalColour = colour;
+        b.HoveredColour = colour.Scaled(1.15f);
+        b.PressedColour = colour.Scaled(0.8f);
+        if (b.Object.GetComponent<Image>() is { } img)
+        {
+            img.Colour = colour;
+            img.OutlineColour = on ? Paper : Ink;
+            img.OutlineWidth = on ? pickedOutline : 6;
+        }
+    }
+
     /// <summary>A big rounded button with a caption; the caption is a child named "Caption".</summary>
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
         Rgba colour, Action onClick, Vector2? pivot = null, float textSize = 56)

@@ -15,7 +15,7 @@ public sealed class PartySetupCard : Behaviour, IInputCard
 {
     public const string TileName = "PartyButton";
 
-    private static readonly Rgba Idle = Rgba.Hex("#2c3152");
+    private static readonly Rgba Idle = UiKit.ChoiceIdle;
 
     public SceneObject Card = null!;
     public Label Players = null!;
@@ -154,17 +154,5 @@ public sealed class PartySetupCard : Behaviour, IInputCard
         Mark(Shuffle, Shuffled);
     }
 
-    private static void Mark(Button b, bool on)
-    {
-        var colour = on ? PartyArt.Colour : Idle;
-        b.NormalColour = colour;
-        b.HoveredColour = colour.Scaled(1.15f);
-        b.PressedColour = colour.Scaled(0.8f);
-        if (b.Object.GetComponent<Image>() is { } img)
-        {
-            img.Colour = colour;
-            img.OutlineColour = on ? UiKit.Paper : UiKit.Ink;
-            img.OutlineWidth = on ? 8 : 6;
-        }
-    }
+    private static void Mark(Button b, bool on) => UiKit.MarkChoice(b, on, PartyArt.Colour, 8);
 }

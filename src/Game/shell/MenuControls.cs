@@ -7,8 +7,6 @@ namespace CouchClash.Game.Shell;
 /// <summary>The menu's player-count buttons: shows the stored count (4 when none) and marks the one chosen.</summary>
 public sealed class PlayerCountControl : Behaviour
 {
-    private static readonly Rgba Idle = Rgba.Hex("#2c3152");
-
     /// <summary>The buttons for 2, 3 and 4 players, in that order.</summary>
     public Button[] Choices = [];
 
@@ -27,16 +25,7 @@ public sealed class PlayerCountControl : Behaviour
         {
             var on = Counts[i] == count;
             var b = Choices[i];
-            var colour = on ? UiKit.Accent : Idle;
-            b.NormalColour = colour;
-            b.HoveredColour = colour.Scaled(1.15f);
-            b.PressedColour = colour.Scaled(0.8f);
-            if (b.Object.GetComponent<Image>() is { } img)
-            {
-                img.Colour = colour;
-                img.OutlineColour = on ? UiKit.Paper : UiKit.Ink;
-                img.OutlineWidth = on ? 10 : 6;
-            }
+            UiKit.MarkChoice(b, on, UiKit.Accent, 10);
             b.Object.Transform.LocalScale = on ? new Vector3(1.08f, 1.08f, 1f) : Vector3.One;
         }
     }
