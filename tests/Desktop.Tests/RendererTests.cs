@@ -161,27 +161,33 @@ public sealed class RendererTests
         }
     }
 
+    /// <summary>The mean of the largest channel difference over the top-left width x height, the pixels that differ by more than <paramref name="farAbove"/>, and the expected picture's lit pixels.</summary>
+    private static (double Mean, int Far, int Lit) Difference(Raylib_cs.Image expected, Raylib_cs.Image actual, int width, int height, int farAbove)
+    {
+        long sum = 0;
+        var far = 0;
+        var lit = 0;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var a = Raylib.GetImageColor(expected, x, y);
+                var b = Raylib.GetImageColor(actual, x, y);
+                var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                sum += d;
+                if (d > farAbove) far++;
+                if (a.R > 100) lit++;
+            }
+        }
+        return (sum / (double)(width * height), far, lit);
+    }
+
     /// <summary>Two pictures of the window alike: a small mean difference, and few pixels far apart; both are unloaded.</summary>
     private static void Compare(Raylib_cs.Image expected, Raylib_cs.Image actual, double meanAtMost, int farAtMost)
     {
         try
         {
-            long sum = 0;
-            var far = 0;
-            var lit = 0;
-            for (var y = 0; y < expected.Height; y++)
-            {
-                for (var x = 0; x < expected.Width; x++)
-                {
-                    var a = Raylib.GetImageColor(expected, x, y);
-                    var b = Raylib.GetImageColor(actual, x, y);
-                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                    sum += d;
-                    if (d > 64) far++;
-                    if (a.R > 100) lit++;
-                }
-            }
-            var mean = sum / (double)(expected.Width * expected.Height);
+            var (mean, far, lit) = Difference(expected, actual, expected.Width, expected.Height, farAbove: 64);
             Assert.True(lit > 2000, $"{lit} lit pixels: nothing was drawn");
             Assert.True(mean <= meanAtMost, $"mean difference {mean:F2}");
             Assert.True(far <= farAtMost, $"{far} pixels far apart");
@@ -269,20 +275,8 @@ public sealed class RendererTests
                 Assert.Equal(13, calls);
                 Assert.Equal(9, shapes.StaticShapes);
                 Assert.Equal(3, shapes.DrawCalls);
-                long sum = 0;
-                var far = 0;
-                for (var y = 0; y < 360; y++)
-                {
-                    for (var x = 0; x < 640; x++)
-                    {
-                        var a = Raylib.GetImageColor(plain, x, y);
-                        var b = Raylib.GetImageColor(batched, x, y);
-                        var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        sum += d;
-                        if (d > 40) far++;
-                    }
-                }
-                Assert.True(sum / (640.0 * 360) < 0.3, $"mean difference {sum / (640.0 * 360):F2}");
+                var (mean, far, _) = Difference(plain, batched, 640, 360, farAbove: 40);
+                Assert.True(mean < 0.3, $"mean difference {mean:F2}");
                 Assert.True(far < 40, $"{far} pixels far apart");
             }
             finally
@@ -524,20 +518,8 @@ public sealed class RendererTests
                 Assert.InRange(renderer.Figures.DrawCalls, 1 + vertices / ShapeBatch.ChunkVertices + 1, 1 + vertices / (ShapeBatch.ChunkVertices / 2) + 2);
                 foreach (var batched in new[] { moving, still })
                 {
-                    long sum = 0;
-                    var far = 0;
-                    for (var y = 0; y < 360; y++)
-                    {
-                        for (var x = 0; x < 640; x++)
-                        {
-                            var a = Raylib.GetImageColor(plain, x, y);
-                            var b = Raylib.GetImageColor(batched, x, y);
-                            var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                            sum += d;
-                            if (d > 40) far++;
-                        }
-                    }
-                    Assert.True(sum / (640.0 * 360) < 0.5, $"mean difference {sum / (640.0 * 360):F2}");
+                    var (mean, far, _) = Difference(plain, batched, 640, 360, farAbove: 40);
+                    Assert.True(mean < 0.5, $"mean difference {mean:F2}");
                     Assert.True(far < 200, $"{far} pixels far apart");
                 }
             }
