@@ -120,23 +120,21 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        atlas = Trimmed(atlas, recs, cps.Length);
         PremultiplyWhite(atlas);
-        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas), skipped);
+        // Cut and given its mipmaps in one copy: a second large temporary picture would stay resident in this
+        // worker's malloc arena for the rest of the run.
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas, UsedRows(atlas, recs, cps.Length)), skipped);
     }
 
     /// <summary>
-    /// The sheet cut down to the rows its glyphs use, kept a power of two high: raylib makes it square, and a
-    /// bold face's few hundred letters fill half of that or less.
+    /// The rows of the sheet its glyphs use, rounded up to a power of two: raylib makes the sheet square, and a
+    /// bold face's few hundred letters fill half of it or less.
     /// </summary>
-    internal static Image Trimmed(Image atlas, Rectangle* recs, int count)
+    internal static int UsedRows(Image atlas, Rectangle* recs, int count)
     {
         var used = 1;
         for (var i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
-        var height = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)used), (uint)atlas.Height);
-        if (height >= atlas.Height) return atlas;
-        Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
-        return atlas;
+        return (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)used), (uint)atlas.Height);
     }
 
     /// <summary>
@@ -155,9 +153,10 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>
     /// The premultiplied picture (RGBA, or grey and alpha) with its chain of halved copies, each pixel the mean of
-    /// four (what the driver's own mipmaps do); the picture given is let go. Unchanged when the memory cannot be had.
+    /// four (what the driver's own mipmaps do), made of its top <paramref name="rows"/> (all when 0); the picture given
+    /// is let go. Unchanged when the memory cannot be had.
     /// </summary>
-    internal static Image WithMipmaps(Image image)
+    internal static Image WithMipmaps(Image image, int rows = 0)
     {
         var bpp = image.Format switch
         {
@@ -165,10 +164,11 @@ internal sealed unsafe class FontCache : IDisposable
             PixelFormat.UncompressedGrayAlpha => 2,
             _ => 0,
         };
-        if (bpp == 0 || image.Mipmaps != 1 || image.Width <= 1 || image.Height <= 1) return image;
+        var height = rows > 0 ? Math.Min(rows, image.Height) : image.Height;
+        if (bpp == 0 || image.Mipmaps != 1 || image.Width <= 1 || height <= 1) return image;
         long total = 0;
         var levels = 0;
-        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int w = image.Width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             total += (long)w * h * bpp;
             levels++;
@@ -176,10 +176,10 @@ internal sealed unsafe class FontCache : IDisposable
         }
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return image;
-        var size = (long)image.Width * image.Height * bpp;
+        var size = (long)image.Width * height * bpp;
         Buffer.MemoryCopy(image.Data, data, size, size);
         var src = data;
-        int sw = image.Width, sh = image.Height;
+        int sw = image.Width, sh = height;
         for (var level = 1; level < levels; level++)
         {
             var dst = src + (long)sw * sh * bpp;
@@ -203,7 +203,7 @@ internal sealed unsafe class FontCache : IDisposable
             sw = dw;
             sh = dh;
         }
-        var result = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format };
+        var result = new Image { Data = data, Width = image.Width, Height = height, Mipmaps = levels, Format = image.Format };
         Raylib.UnloadImage(image);
         return result;
     }
