@@ -33,6 +33,9 @@ internal sealed class LabelAtlas : IDisposable
     {
         public LabelLook Look;
         public long LastSeen;
+
+        /// <summary>The answer given this frame: a frame recorded twice gets it again.</summary>
+        public Change Answer;
     }
 
     /// <summary>Where a look sits in the texture, in drawing coordinates (y down from the texture's top).</summary>
@@ -85,6 +88,9 @@ internal sealed class LabelAtlas : IDisposable
 
     public bool Valid { get; }
 
+    /// <summary>How many times the texture has started over: the looks in it moved.</summary>
+    public int Clears { get; private set; }
+
     public Texture2D Texture => _target.Texture;
 
     /// <summary>How many looks the texture holds now.</summary>
@@ -111,11 +117,13 @@ internal sealed class LabelAtlas : IDisposable
     {
         // Kept in place in the dictionary: a new label costs no object of its own.
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, label, out var known);
+        if (known && t.LastSeen == frame && t.Look.Equals(look)) return t.Answer;
         var change = !known || (t.LastSeen == frame - 1 && t.Look.Equals(look)) ? Change.None
             : t.Look.SameLetters(look) ? Change.Resized
             : Change.Other;
         t.Look = look;
         t.LastSeen = frame;
+        t.Answer = change;
         return change;
     }
 
@@ -143,6 +151,7 @@ internal sealed class LabelAtlas : IDisposable
             // to the texture sends it), but starting over twice in a frame would only go round in circles.
             if (_clearedAt == frame) return false;
             Clear();
+            Clears++;
             _clearedAt = frame;
             if (!_packer.TryPlace(width, height, out x, out y)) return false;
         }
