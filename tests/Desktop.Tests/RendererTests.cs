@@ -552,6 +552,68 @@ public sealed class RendererTests
         }
     }
 
+    [WindowFact]
+    public void Frames_drawn_only_where_they_changed_look_as_frames_drawn_whole()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "partial redraw test");
+        try
+        {
+            // Under Xvfb's software renderer the back buffer keeps the frame shown; elsewhere there is nothing to test.
+            if (!GlInfo.IsSoftware(GlInfo.Renderer())) return;
+            Assert.True(BackBuffer.KeepsFrames());
+            foreach (var (scene, consented) in new[]
+                     {
+                         (GameScenes.Consent, false), (GameScenes.Menu, true), (GameScenes.Boxing, true), (GameScenes.Darts, true),
+                         (GameScenes.MonsterSprint, true), (GameScenes.TilePainting, true),
+                     })
+            {
+                // The same match twice from the same seed, drawn in part and drawn whole: the same pictures.
+                var (inPart, partial) = Play(scene, consented, partialRedraw: true);
+                var (whole, _) = Play(scene, consented, partialRedraw: false);
+                for (var i = 0; i < whole.Count; i++)
+                {
+                    var (_, far, _) = Difference(whole[i], inPart[i], 640, 360, farAbove: 2);
+                    Raylib.UnloadImage(inPart[i]);
+                    Raylib.UnloadImage(whole[i]);
+                    Assert.True(far == 0, $"{scene}, picture {i}: {far} pixels differ from the frame drawn whole");
+                }
+                // Most frames of every one of these screens hold still somewhere.
+                Assert.True(partial > 200, $"{scene}: {partial} frames drawn in part");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Six seconds of a scene with robots in every seat, a picture every 40 frames; and how many frames were drawn in part.</summary>
+    private static (List<Raylib_cs.Image> Pictures, int Partial) Play(string scene, bool consented, bool partialRedraw)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (consented)
+        {
+            prefs.SetInt(PrefKeys.ResultGdpr, 1);
+            prefs.SetInt(PrefKeys.IfConsentV, 1);
+        }
+        var sim = new Simulation(GameScenes.Create(), prefs, seed: 7);
+        RobotSeats.SetCount(sim.World, PlayerColour.All.Length);
+        sim.Open(scene);
+        using var renderer = new Renderer(sim.Log) { PartialRedraw = partialRedraw };
+        var pictures = new List<Raylib_cs.Image>();
+        var partial = 0;
+        for (var frame = 1; frame <= 360; frame++)
+        {
+            sim.Step();
+            if (frame % 40 == 0) pictures.Add(Shot(renderer, sim.World));
+            else Frame(renderer, sim.World);
+            if (renderer.LastDrawnShare < 1) partial++;
+        }
+        return (pictures, partial);
+    }
+
     private static Raylib_cs.Image Shot(Renderer renderer, World world)
     {
         Raylib.BeginDrawing();
