@@ -45,6 +45,28 @@ internal sealed unsafe class CanvasRenderer
         public PixelBox Bounds;
         public uint CountTexture;
         public long Quads;
+
+        /// <summary>For an outline: the thickness of its edges and the size of its corner squares in pixels (0 for other operations).</summary>
+        public int Edge;
+        public int Corner;
+
+        /// <summary>Whether the operation may touch <paramref name="b"/>: for an outline, only its edges and corners count.</summary>
+        public readonly bool Touches(in PixelBox b)
+        {
+            if (!Bounds.Overlaps(b)) return false;
+            if (Edge <= 0) return true;
+            var o = Bounds;
+            // Inside the outline's hole it draws nothing.
+            var hole = new PixelBox(o.X0 + Edge, o.Y0 + Edge, o.X1 - Edge, o.Y1 - Edge);
+            if (b.X0 >= hole.X0 && b.X1 <= hole.X1 && b.Y0 >= hole.Y0 && b.Y1 <= hole.Y1)
+            {
+                // Unless it reaches into a corner square, where the arc runs.
+                var inCornerX = b.X0 < o.X0 + Corner || b.X1 > o.X1 - Corner;
+                var inCornerY = b.Y0 < o.Y0 + Corner || b.Y1 > o.Y1 - Corner;
+                return inCornerX && inCornerY;
+            }
+            return true;
+        }
     }
 
     private Op[] _ops = new Op[1024];
@@ -154,7 +176,7 @@ internal sealed unsafe class CanvasRenderer
             ref var op = ref _ops[i];
             var wantOn = pass != null || op.Clipped;
             var want = pass is { } p ? (op.Clipped ? op.Clip.Intersect(p) : p) : op.Clip;
-            if (pass is { } q && !op.Bounds.Overlaps(q)) continue;
+            if (pass is { } q && !op.Touches(q)) continue;
             if (wantOn && want.IsEmpty) continue;
             if (wantOn != scissorOn || (wantOn && want != scissor))
             {
@@ -205,7 +227,10 @@ internal sealed unsafe class CanvasRenderer
     }
 
     /// <summary>Records an operation (or, while composing a label, draws it), with the part of the window it may touch.</summary>
-    private void Put(ref Op op, in PixelBox bounds, object? source, uint countTexture, long quads, ReadOnlySpan<byte> text = default)
+    /// <param name="band">For an outline: how thick its line is, so that a changed ring (a pulsing focus ring) marks only its band, not what it surrounds.</param>
+    /// <param name="corner">For a rounded outline: the size of the corner squares its arcs stay in.</param>
+    private void Put(ref Op op, in PixelBox bounds, object? source, uint countTexture, long quads, ReadOnlySpan<byte> text = default, float band = 0,
+        float corner = 0)
     {
         if (quads <= 0) return;
         op.CountTexture = countTexture;
@@ -238,15 +263,37 @@ internal sealed unsafe class CanvasRenderer
             d.Add(op.Clip.X1);
             d.Add(op.Clip.Y1);
         }
-        Items.Add(op.Bounds, d.Value);
+        var b = op.Bounds;
+        // Four edges as thick as the line and four corner squares holding the arcs, each with a margin.
+        var t = (int)MathF.Ceiling(band) + 3;
+        var c = Math.Max(t, (int)MathF.Ceiling(corner) + 3);
+        if (band > 0 && !op.Clipped && 2 * c < Math.Min(b.Width, b.Height))
+        {
+            op.Edge = t;
+            op.Corner = c;
+            var digest = d.Value;
+            Items.Add(new PixelBox(b.X0, b.Y0, b.X0 + c, b.Y0 + c), digest);
+            Items.Add(new PixelBox(b.X1 - c, b.Y0, b.X1, b.Y0 + c), digest);
+            Items.Add(new PixelBox(b.X0, b.Y1 - c, b.X0 + c, b.Y1), digest);
+            Items.Add(new PixelBox(b.X1 - c, b.Y1 - c, b.X1, b.Y1), digest);
+            Items.Add(new PixelBox(b.X0 + c, b.Y0, b.X1 - c, b.Y0 + t), digest);
+            Items.Add(new PixelBox(b.X0 + c, b.Y1 - t, b.X1 - c, b.Y1), digest);
+            Items.Add(new PixelBox(b.X0, b.Y0 + c, b.X0 + t, b.Y1 - c), digest);
+            Items.Add(new PixelBox(b.X1 - t, b.Y0 + c, b.X1, b.Y1 - c), digest);
+        }
+        else
+        {
+            Items.Add(b, d.Value);
+        }
         if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
         _ops[_opCount++] = op;
     }
 
-    private void PutShape(OpKind kind, in Rectangle a, Vector2 p, float f1, float f2, int n, Color colour, in PixelBox bounds, long quads)
+    private void PutShape(OpKind kind, in Rectangle a, Vector2 p, float f1, float f2, int n, Color colour, in PixelBox bounds, long quads, float band = 0,
+        float corner = 0)
     {
         var op = new Op { Kind = kind, A = a, P = p, F1 = f1, F2 = f2, N = n, Colour = colour };
-        Put(ref op, bounds, null, _atlas.Valid ? _atlas.Texture.Id : 0, quads);
+        Put(ref op, bounds, null, _atlas.Valid ? _atlas.Texture.Id : 0, quads, band: band, corner: corner);
     }
 
     /// <summary>
@@ -482,12 +529,15 @@ internal sealed unsafe class CanvasRenderer
         {
             case ImageShape.Rectangle:
                 var outer = Grow(inner, width);
-                PutShape(OpKind.Lines, outer, default, width, 0, 0, colour, PixelBox.Around(outer), 4);
+                PutShape(OpKind.Lines, outer, default, width, 0, 0, colour, PixelBox.Around(outer), 4, band: width);
                 break;
             case ImageShape.Rounded:
                 // The line lies outside the rectangle given.
-                PutShape(OpKind.RoundedLines, inner, default, Roundness(inner, radius + gap), width, Segments(radius + gap), colour,
-                    PixelBox.Around(Grow(inner, width)), Roundness(inner, radius + gap) > 0 ? 4 * Segments(radius + gap) + 4 : 4);
+                // The corners' arcs stay within their outer radius of the outer edge.
+                var roundness = Roundness(inner, radius + gap);
+                PutShape(OpKind.RoundedLines, inner, default, roundness, width, Segments(radius + gap), colour,
+                    PixelBox.Around(Grow(inner, width)), roundness > 0 ? 4 * Segments(radius + gap) + 4 : 4,
+                    band: width, corner: width + roundness * Math.Min(inner.Width, inner.Height) * 0.5f);
                 break;
             case ImageShape.Circle:
                 var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;

@@ -223,13 +223,25 @@ internal sealed class Damage
     /// <summary>
     /// Joins the marked parts into passes. <paramref name="passCost"/> is what one more pass costs, counted in
     /// pixels drawn; false when drawing the whole window once costs no more (then <see cref="Full"/> is set).
+    /// Passes may overlap: each draws everything within it from the bottom layer up, so a pixel drawn twice
+    /// comes out the same.
     /// </summary>
     public bool Plan(long passCost)
     {
         _passes.Clear();
         if (Full) return false;
-        // Overlapping parts become one: a pixel is never drawn twice in a frame.
-        for (var i = 0; i < _boxes.Count; i++) Merge(_boxes[i]);
+        // A part inside another (a twinkling star's old and new place) needs no pass of its own.
+        for (var i = 0; i < _boxes.Count; i++)
+        {
+            var b = _boxes[i];
+            var inside = false;
+            for (var j = _passes.Count - 1; j >= 0 && !inside; j--)
+            {
+                if (Contains(_passes[j], b)) inside = true;
+                else if (Contains(b, _passes[j])) _passes.RemoveAt(j);
+            }
+            if (!inside) _passes.Add(b);
+        }
         // Then the pair whose union adds the least area is joined, while that is cheaper than a pass more.
         while (_passes.Count > 1)
         {
@@ -237,9 +249,11 @@ internal sealed class Damage
             int bi = -1, bj = -1;
             for (var i = 0; i < _passes.Count; i++)
             {
+                var pi = _passes[i];
                 for (var j = i + 1; j < _passes.Count; j++)
                 {
-                    var extra = _passes[i].Union(_passes[j]).Area - _passes[i].Area - _passes[j].Area;
+                    var pj = _passes[j];
+                    var extra = pi.Union(pj).Area - pi.Area - pj.Area + pi.Intersect(pj).Area;
                     if (extra < best)
                     {
                         best = extra;
@@ -248,11 +262,19 @@ internal sealed class Damage
                     }
                 }
             }
-            if (best > passCost && _passes.Count <= 32) break;
+            if (best > passCost && _passes.Count <= 24) break;
             var joined = _passes[bi].Union(_passes[bj]);
             _passes.RemoveAt(bj);
-            _passes.RemoveAt(bi);
-            Merge(joined);
+            _passes[bi] = joined;
+            // What the join now holds goes with it.
+            for (var k = _passes.Count - 1; k >= 0; k--)
+            {
+                if (k != bi && Contains(joined, _passes[k]))
+                {
+                    _passes.RemoveAt(k);
+                    if (k < bi) bi--;
+                }
+            }
         }
         long area = 0;
         for (var i = 0; i < _passes.Count; i++) area += _passes[i].Area;
@@ -266,21 +288,6 @@ internal sealed class Damage
         return true;
     }
 
-    /// <summary>Adds a pass, joined with every pass it overlaps (and what the join then overlaps).</summary>
-    private void Merge(PixelBox box)
-    {
-        var changed = true;
-        while (changed)
-        {
-            changed = false;
-            for (var i = _passes.Count - 1; i >= 0; i--)
-            {
-                if (!_passes[i].Overlaps(box)) continue;
-                box = box.Union(_passes[i]);
-                _passes.RemoveAt(i);
-                changed = true;
-            }
-        }
-        _passes.Add(box);
-    }
+    private static bool Contains(in PixelBox outer, in PixelBox inner) =>
+        inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1;
 }

@@ -104,7 +104,8 @@ internal sealed class Renderer : IDisposable
         }
         var camera = world.ActiveCamera;
         // Behind an opaque picture over the whole window (the menu's sky) the 3D pass could not be seen.
-        var hidden = camera != null && _canvas.CoversWindow(world, width, height);
+        var covered = _canvas.CoversWindow(world, width, height);
+        var hidden = camera != null && covered;
         var shapes = camera != null && !hidden;
         if (shapes) _shapes.Prepare(world, camera!, width, height);
         _canvas.Record(world, width, height, _frame);
@@ -114,6 +115,7 @@ internal sealed class Renderer : IDisposable
         digest.Add(height);
         digest.Add(shapes ? (long)_shapes.SceneDigest : 1L);
         digest.Add(hidden ? 1 : 0);
+        digest.Add(covered ? 1 : 0);
         digest.Add(_atlas.Clears);
         digest.Add(world.SceneLoads);
         var full = !_partial || !_haveLast || digest.Value != _lastDigest;
@@ -133,7 +135,8 @@ internal sealed class Renderer : IDisposable
         var figures = default(DrawFigures);
         if (full)
         {
-            Raylib.ClearBackground(Color.Black);
+            // Under an opaque picture over the whole window clearing would only cost time (a full clear is most of a bare frame under a software renderer).
+            if (!covered) Raylib.ClearBackground(Color.Black);
             if (shapes) _shapes.Emit(world);
             _canvas.Play(null);
             LastDrawnShare = 1;
@@ -148,7 +151,7 @@ internal sealed class Renderer : IDisposable
                 var p = passes[i];
                 area += p.Area;
                 Raylib.BeginScissorMode(p.X0, p.Y0, p.Width, p.Height);
-                Raylib.ClearBackground(Color.Black);
+                if (!covered) Raylib.ClearBackground(Color.Black);
                 if (shapes) _shapes.Emit(world);
                 _canvas.Play(p);
                 Raylib.EndScissorMode();
