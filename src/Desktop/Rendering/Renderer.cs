@@ -136,7 +136,7 @@ internal sealed class Renderer : IDisposable
         if (full)
         {
             // Under an opaque picture over the whole window clearing would only cost time (a full clear is most of a bare frame under a software renderer).
-            if (!covered) Raylib.ClearBackground(Color.Black);
+            if (!covered && !(shapes && _shapes.BackgroundOverwrites)) Raylib.ClearBackground(Color.Black);
             if (shapes) _shapes.Emit(world);
             _canvas.Play(null);
             LastDrawnShare = 1;
@@ -151,7 +151,7 @@ internal sealed class Renderer : IDisposable
                 var p = passes[i];
                 area += p.Area;
                 Raylib.BeginScissorMode(p.X0, p.Y0, p.Width, p.Height);
-                if (!covered) Raylib.ClearBackground(Color.Black);
+                if (!covered && !(shapes && _shapes.BackgroundOverwrites)) Raylib.ClearBackground(Color.Black);
                 if (shapes) _shapes.Emit(world);
                 _canvas.Play(p);
                 Raylib.EndScissorMode();

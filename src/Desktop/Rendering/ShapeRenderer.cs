@@ -356,6 +356,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         RecordItems(world, view * projection, width, height);
     }
 
+    /// <summary>Whether this frame's background (the still set's picture) overwrites colour and depth wherever it is put: no clear is needed first.</summary>
+    internal bool BackgroundOverwrites => _stillNow && StillFrame.Overwrites;
+
     /// <summary>Draws what <see cref="Prepare"/> worked out; may be called more than once a frame, each time clipped to another part of the window.</summary>
     public void Emit(World world)
     {
