@@ -552,7 +552,16 @@ internal sealed unsafe class CanvasRenderer
     private static float Roundness(Rectangle rect, float radius) =>
         Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 3f), 6, 32);
+    /// <summary>
+    /// Segments a quarter circle of this radius is drawn with: as few as keep each flat within half a pixel of the true
+    /// curve (so none is seen), for every one costs vertices, drawn again in each part of the window redrawn.
+    /// </summary>
+    internal static int Segments(float radius)
+    {
+        if (!(radius > 0.5f)) return 2;
+        var needed = MathF.PI / 4f / MathF.Acos(1f - 0.5f / radius);
+        return Math.Clamp((int)MathF.Ceiling(needed), 2, 32);
+    }
 
     private static Vector2 Centre(Rectangle r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 
