@@ -154,6 +154,37 @@ public sealed class RendererTests
             renderer.LabelsFromAtlas = false;
             var grownDirect = Shot(renderer, sim.World);
             Compare(grownDirect, grown, meanAtMost: 0.5, farAtMost: 150);
+
+            // Glowing: another face colour every frame, and swelling a little as a score chip's number does. The face is
+            // tinted from one white picture over its outline's, so no frame composes a picture of its own.
+            renderer.LabelsFromAtlas = true;
+            growing.Transform.LocalScale = Vector3.One;
+            growing.OutlineWidth = 4;
+            growing.OutlineColour = UiKit.Ink;
+            for (var i = 0; i < 30; i++)
+            {
+                growing.Colour = Rgba.Lerp(UiKit.Paper, PlayerColour.Green.Colour, i / 30f);
+                growing.Transform.LocalScale = new Vector3(1f + 0.003f * i, 1f + 0.003f * i, 1);
+                Frame(renderer, sim.World);
+            }
+            var before = renderer.CachedLabels;
+            for (var i = 0; i < 5; i++)
+            {
+                growing.Colour = Rgba.Lerp(PlayerColour.Green.Colour, PlayerColour.Red.Colour, i / 5f);
+                Frame(renderer, sim.World);
+            }
+            Assert.Equal(before, renderer.CachedLabels);
+            // Two quads for it (outline and face), where letter by letter would be a quad per letter and ring copy.
+            var glowingVertices = renderer.Figures.Vertices;
+            // Held (its own picture made once, the frame after it stops changing): one quad.
+            Frame(renderer, sim.World);
+            Frame(renderer, sim.World);
+            Assert.Equal(glowingVertices - 4, renderer.Figures.Vertices);
+            growing.Colour = PlayerColour.Yellow.Colour;
+            var glowing = Shot(renderer, sim.World);
+            renderer.LabelsFromAtlas = false;
+            var glowingDirect = Shot(renderer, sim.World);
+            Compare(glowingDirect, glowing, meanAtMost: 0.5, farAtMost: 150);
         }
         finally
         {

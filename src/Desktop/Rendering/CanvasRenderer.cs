@@ -674,6 +674,28 @@ internal sealed unsafe class CanvasRenderer
                 label.Align);
             if (FromAtlas(entry, big, blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k, new Vector2(blockLeft, blockTop), k, alpha)) return;
         }
+        else if (change == LabelAtlas.Change.Recoloured)
+        {
+            // Glowing or changing colour (and maybe size): the face composed in white and tinted, over the shadow and outline
+            // composed apart; both a step larger, like a growing label.
+            var made = LabelAtlas.StepAbove(size);
+            var k = made / size;
+            var o = Quarter(outline * k);
+            var sh = new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k));
+            var face = new LabelLook(text, made, o, sh, Color.White, look.OutlineColour, label.Align, layer: LabelLayer.Face);
+            var under = new LabelLook(text, made, o, sh, Color.White, look.OutlineColour, label.Align, layer: LabelLayer.Under);
+            var needsUnder = o > 0 || sh != Vector2.Zero;
+            var (bw, bh, r, sp, st) = (blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k);
+            var underAt = default(LabelAtlas.Region);
+            if (Compose(entry, face, bw, bh, r, sp, st, out var faceAt, out var pad) && (!needsUnder || Compose(entry, under, bw, bh, r, sp, st, out underAt, out _)))
+            {
+                var at = new Vector2(blockLeft, blockTop);
+                var a = (byte)(alpha * 255f + 0.5f);
+                if (needsUnder) PutFromAtlas(underAt, pad, at, k, new Color(a, a, a, a));
+                PutFromAtlas(faceAt, pad, at, k, Scale(look.Face, alpha));
+                return;
+            }
+        }
         DrawPasses(entry, look, new Vector2(blockLeft, blockTop), blockWidth, ratio, spacing, step, alpha);
     }
 
@@ -688,28 +710,38 @@ internal sealed unsafe class CanvasRenderer
     private bool FromAtlas(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
         Vector2 at, float shrink, float alpha)
     {
+        if (!Compose(entry, look, blockWidth, blockHeight, ratio, spacing, step, out var region, out var pad)) return false;
+        var a = (byte)(alpha * 255f + 0.5f);
+        PutFromAtlas(region, pad, at, shrink, new Color(a, a, a, a));
+        return true;
+    }
+
+    /// <summary>Finds <paramref name="look"/> in the label texture, composing it there first if it is not; false when it cannot be kept.</summary>
+    private bool Compose(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
+        out LabelAtlas.Region region, out int pad)
+    {
         // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
-        var pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
+        pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
         var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
         var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
-        var found = _atlas.TryFind(look, out var region);
-        if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
-        {
-            Flush();
-            _immediate = true;
-            DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
-            _immediate = false;
-            _atlas.EndFill();
-            Flush();
-            found = true;
-        }
-        if (!found) return false;
+        if (_atlas.TryFind(look, out region)) return true;
+        if (!_atlas.TryBeginFill(look, w, h, _frame, out region)) return false;
+        Flush();
+        _immediate = true;
+        DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
+        _immediate = false;
+        _atlas.EndFill();
+        Flush();
+        return true;
+    }
+
+    /// <summary>A picture of the label texture with its text's block at <paramref name="at"/>, shrunk by <paramref name="shrink"/>, in <paramref name="colour"/> (premultiplied).</summary>
+    private void PutFromAtlas(in LabelAtlas.Region region, int pad, Vector2 at, float shrink, Color colour)
+    {
         // At full size in whole pixels, so the picture lands texel for pixel.
         var dest = new Rectangle(at.X - pad / shrink, at.Y - pad / shrink, region.Width / shrink, region.Height / shrink);
-        var a = (byte)(alpha * 255f + 0.5f);
-        var op = new Op { Kind = OpKind.Texture, Texture = _atlas.Texture, A = dest, B = region.Source, Colour = new Color(a, a, a, a) };
+        var op = new Op { Kind = OpKind.Texture, Texture = _atlas.Texture, A = dest, B = region.Source, Colour = colour };
         Put(ref op, PixelBox.Around(dest), _atlas, _atlas.Texture.Id, 1);
-        return true;
     }
 
     private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)
@@ -746,6 +778,9 @@ internal sealed unsafe class CanvasRenderer
         {
             if (pass == 0 && !hasShadow) continue;
             if (pass == 1 && !hasOutline) continue;
+            // A layered look holds its passes under the face, or the face alone.
+            if (look.Layer == LabelLayer.Under && pass == 2) continue;
+            if (look.Layer == LabelLayer.Face && pass < 2) continue;
             for (var line = 0; line < entry.LineCount; line++)
             {
                 if (entry.Codepoints(line) == 0) continue;
