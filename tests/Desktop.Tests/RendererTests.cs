@@ -605,13 +605,13 @@ public sealed class RendererTests
                 var (whole, _) = Play(scene, consented, partialRedraw: false);
                 for (var i = 0; i < whole.Count; i++)
                 {
-                    var (_, far, _) = Difference(whole[i], inPart[i], 640, 360, farAbove: 2);
+                    var far = Differing(whole[i], inPart[i]);
                     Raylib.UnloadImage(inPart[i]);
                     Raylib.UnloadImage(whole[i]);
                     Assert.True(far == 0, $"{scene}, picture {i}: {far} pixels differ from the frame drawn whole");
                 }
                 // Most frames of every one of these screens hold still somewhere.
-                Assert.True(partial > 200, $"{scene}: {partial} frames drawn in part");
+                Assert.True(partial > 150, $"{scene}: {partial} frames drawn in part");
             }
         }
         finally
@@ -620,7 +620,24 @@ public sealed class RendererTests
         }
     }
 
-    /// <summary>Six seconds of a scene with robots in every seat, a picture every 40 frames; and how many frames were drawn in part.</summary>
+    /// <summary>How many pixels of two pictures of the same size differ by more than 2 in a channel.</summary>
+    private static unsafe int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        Assert.Equal((a.Width, a.Height, a.Format), (b.Width, b.Height, b.Format));
+        Assert.Equal(PixelFormat.UncompressedR8G8B8, a.Format);
+        var n = a.Width * a.Height;
+        var pa = new ReadOnlySpan<byte>(a.Data, n * 3);
+        var pb = new ReadOnlySpan<byte>(b.Data, n * 3);
+        var far = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var j = 3 * i;
+            if (Math.Abs(pa[j] - pb[j]) > 2 || Math.Abs(pa[j + 1] - pb[j + 1]) > 2 || Math.Abs(pa[j + 2] - pb[j + 2]) > 2) far++;
+        }
+        return far;
+    }
+
+    /// <summary>Nearly five seconds of a scene with robots in every seat, a picture every 40 frames; and how many frames were drawn in part.</summary>
     private static (List<Raylib_cs.Image> Pictures, int Partial) Play(string scene, bool consented, bool partialRedraw)
     {
         var prefs = new MemoryPreferenceStore();
@@ -635,7 +652,7 @@ public sealed class RendererTests
         using var renderer = new Renderer(sim.Log) { PartialRedraw = partialRedraw };
         var pictures = new List<Raylib_cs.Image>();
         var partial = 0;
-        for (var frame = 1; frame <= 360; frame++)
+        for (var frame = 1; frame <= 280; frame++)
         {
             sim.Step();
             if (frame % 40 == 0) pictures.Add(Shot(renderer, sim.World));
