@@ -84,7 +84,7 @@ internal sealed class Host(Session session, DesktopLog log)
                 _toast.Saved(path, Screenshots.Save(path, log), _wall.Elapsed.TotalSeconds);
             }
             // After the capture, so the toast is not in the picture.
-            _toast.Draw(session.Renderer.Font, w, h, _wall.Elapsed.TotalSeconds);
+            session.Renderer.DrawnOver(_toast.Draw(session.Renderer.Font, w, h, _wall.Elapsed.TotalSeconds));
             Raylib.EndDrawing();
             stats?.Drawn();
         }

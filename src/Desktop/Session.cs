@@ -171,6 +171,8 @@ internal sealed class Session : IDisposable
             $"Window {shownW}x{shownH}{(Screen.IsFullscreen ? " (full screen)" : "")}, random seed {seed}, preferences {(o.Bench != null ? "fresh, not kept" : prefsPath)}"));
 
         Renderer = new Renderer(log, _font);
+        // Under a software renderer, draw only what changed when the window keeps its last frame.
+        if (GlInfo.IsSoftware(GlInfo.Renderer()) && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) && BackBuffer.KeepsFrames()) Renderer.PartialRedraw = true;
         Sound = new SoundOutput(log);
         Input = new DesktopInput(log, Phones);
         PhonesSwitch.Apply(platform);

@@ -154,6 +154,37 @@ public sealed class RendererTests
             renderer.LabelsFromAtlas = false;
             var grownDirect = Shot(renderer, sim.World);
             Compare(grownDirect, grown, meanAtMost: 0.5, farAtMost: 150);
+
+            // Glowing: another face colour every frame, and swelling a little as a score chip's number does. The face is
+            // tinted from one white picture over its outline's, so no frame composes a picture of its own.
+            renderer.LabelsFromAtlas = true;
+            growing.Transform.LocalScale = Vector3.One;
+            growing.OutlineWidth = 4;
+            growing.OutlineColour = UiKit.Ink;
+            for (var i = 0; i < 30; i++)
+            {
+                growing.Colour = Rgba.Lerp(UiKit.Paper, PlayerColour.Green.Colour, i / 30f);
+                growing.Transform.LocalScale = new Vector3(1f + 0.003f * i, 1f + 0.003f * i, 1);
+                Frame(renderer, sim.World);
+            }
+            var before = renderer.CachedLabels;
+            for (var i = 0; i < 5; i++)
+            {
+                growing.Colour = Rgba.Lerp(PlayerColour.Green.Colour, PlayerColour.Red.Colour, i / 5f);
+                Frame(renderer, sim.World);
+            }
+            Assert.Equal(before, renderer.CachedLabels);
+            // Two quads for it (outline and face), where letter by letter would be a quad per letter and ring copy.
+            var glowingVertices = renderer.Figures.Vertices;
+            // Held (its own picture made once, the frame after it stops changing): one quad.
+            Frame(renderer, sim.World);
+            Frame(renderer, sim.World);
+            Assert.Equal(glowingVertices - 4, renderer.Figures.Vertices);
+            growing.Colour = PlayerColour.Yellow.Colour;
+            var glowing = Shot(renderer, sim.World);
+            renderer.LabelsFromAtlas = false;
+            var glowingDirect = Shot(renderer, sim.World);
+            Compare(glowingDirect, glowing, meanAtMost: 0.5, farAtMost: 150);
         }
         finally
         {
@@ -550,6 +581,85 @@ public sealed class RendererTests
         {
             Raylib.CloseWindow();
         }
+    }
+
+    [WindowFact]
+    public void Frames_drawn_only_where_they_changed_look_as_frames_drawn_whole()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "partial redraw test");
+        try
+        {
+            // Under Xvfb's software renderer the back buffer keeps the frame shown; elsewhere there is nothing to test.
+            if (!GlInfo.IsSoftware(GlInfo.Renderer())) return;
+            Assert.True(BackBuffer.KeepsFrames());
+            foreach (var (scene, consented) in new[]
+                     {
+                         (GameScenes.Consent, false), (GameScenes.Menu, true), (GameScenes.Boxing, true), (GameScenes.Darts, true),
+                         (GameScenes.MonsterSprint, true), (GameScenes.TilePainting, true),
+                     })
+            {
+                // The same match twice from the same seed, drawn in part and drawn whole: the same pictures.
+                var (inPart, partial) = Play(scene, consented, partialRedraw: true);
+                var (whole, _) = Play(scene, consented, partialRedraw: false);
+                for (var i = 0; i < whole.Count; i++)
+                {
+                    var far = Differing(whole[i], inPart[i]);
+                    Raylib.UnloadImage(inPart[i]);
+                    Raylib.UnloadImage(whole[i]);
+                    Assert.True(far == 0, $"{scene}, picture {i}: {far} pixels differ from the frame drawn whole");
+                }
+                // Most frames of every one of these screens hold still somewhere.
+                Assert.True(partial > 150, $"{scene}: {partial} frames drawn in part");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>How many pixels of two pictures of the same size differ by more than 2 in a channel.</summary>
+    private static unsafe int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        Assert.Equal((a.Width, a.Height, a.Format), (b.Width, b.Height, b.Format));
+        Assert.Equal(PixelFormat.UncompressedR8G8B8, a.Format);
+        var n = a.Width * a.Height;
+        var pa = new ReadOnlySpan<byte>(a.Data, n * 3);
+        var pb = new ReadOnlySpan<byte>(b.Data, n * 3);
+        var far = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var j = 3 * i;
+            if (Math.Abs(pa[j] - pb[j]) > 2 || Math.Abs(pa[j + 1] - pb[j + 1]) > 2 || Math.Abs(pa[j + 2] - pb[j + 2]) > 2) far++;
+        }
+        return far;
+    }
+
+    /// <summary>Nearly five seconds of a scene with robots in every seat, a picture every 40 frames; and how many frames were drawn in part.</summary>
+    private static (List<Raylib_cs.Image> Pictures, int Partial) Play(string scene, bool consented, bool partialRedraw)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (consented)
+        {
+            prefs.SetInt(PrefKeys.ResultGdpr, 1);
+            prefs.SetInt(PrefKeys.IfConsentV, 1);
+        }
+        var sim = new Simulation(GameScenes.Create(), prefs, seed: 7);
+        RobotSeats.SetCount(sim.World, PlayerColour.All.Length);
+        sim.Open(scene);
+        using var renderer = new Renderer(sim.Log) { PartialRedraw = partialRedraw };
+        var pictures = new List<Raylib_cs.Image>();
+        var partial = 0;
+        for (var frame = 1; frame <= 280; frame++)
+        {
+            sim.Step();
+            if (frame % 40 == 0) pictures.Add(Shot(renderer, sim.World));
+            else Frame(renderer, sim.World);
+            if (renderer.LastDrawnShare < 1) partial++;
+        }
+        return (pictures, partial);
     }
 
     private static Raylib_cs.Image Shot(Renderer renderer, World world)

@@ -9,9 +9,78 @@ namespace CouchClash.Desktop.Rendering;
 /// <summary>
 /// Draws the on-screen controls: every shown canvas in draw order, each tree depth first in sibling
 /// order. Canvas space is design units with y up; the window is pixels with y down.
+/// A frame is first recorded as a list of drawing operations (labels composed into the label texture on
+/// the way), then played into the window: whole, or only where it differs from the frame before.
 /// </summary>
 internal sealed unsafe class CanvasRenderer
 {
+    private enum OpKind : byte
+    {
+        Texture,
+        Rect,
+        Rounded,
+        Sector,
+        Ring,
+        Lines,
+        RoundedLines,
+        Text,
+    }
+
+    /// <summary>One raylib drawing call with its arguments, the part of the window it may touch and its clip.</summary>
+    private struct Op
+    {
+        public OpKind Kind;
+        public Texture2D Texture;
+        public Rectangle A;
+        public Rectangle B;
+        public Vector2 P;
+        public float F1;
+        public float F2;
+        public int N;
+        public Color Colour;
+        /// <summary>A label line's NUL-terminated bytes, held by the text cache for the frame.</summary>
+        public nint Text;
+        public bool Clipped;
+        public PixelBox Clip;
+        public PixelBox Bounds;
+        public uint CountTexture;
+        public long Quads;
+
+        /// <summary>For an outline: the thickness of its edges and the size of its corner squares in pixels (0 for other operations).</summary>
+        public int Edge;
+        public int Corner;
+
+        /// <summary>Whether the operation may touch <paramref name="b"/>: for an outline, only its edges and corners count.</summary>
+        public readonly bool Touches(in PixelBox b)
+        {
+            if (!Bounds.Overlaps(b)) return false;
+            if (Edge <= 0) return true;
+            var o = Bounds;
+            // Inside the outline's hole it draws nothing.
+            var hole = new PixelBox(o.X0 + Edge, o.Y0 + Edge, o.X1 - Edge, o.Y1 - Edge);
+            if (b.X0 >= hole.X0 && b.X1 <= hole.X1 && b.Y0 >= hole.Y0 && b.Y1 <= hole.Y1)
+            {
+                // Unless it reaches into a corner square, where the arc runs.
+                var inCornerX = b.X0 < o.X0 + Corner || b.X1 > o.X1 - Corner;
+                var inCornerY = b.Y0 < o.Y0 + Corner || b.Y1 > o.Y1 - Corner;
+                return inCornerX && inCornerY;
+            }
+            return true;
+        }
+    }
+
+    private Op[] _ops = new Op[1024];
+    private int _opCount;
+
+    /// <summary>While a label is composed into the label texture, operations are drawn at once instead of recorded.</summary>
+    private bool _immediate;
+
+    private bool _clipOn;
+    private PixelBox _clip;
+
+    /// <summary>What each recorded operation drew, for telling the parts of the window that changed.</summary>
+    internal FrameItems Items { get; } = new();
+
     private const float LineHeight = 1.12f;
 
     private static readonly Vector2[] Ring8 = RingOf(8);
@@ -41,26 +110,190 @@ internal sealed unsafe class CanvasRenderer
 
     private bool _warm;
 
+    /// <summary>Draws the canvases into the window at once: <see cref="Record"/> and then <see cref="Play"/> of the whole window.</summary>
     public void Draw(World world, int width, int height, long frame)
     {
+        Record(world, width, height, frame);
+        Play(null);
+    }
+
+    /// <summary>
+    /// Works out this frame's drawing without drawing into the window: the operations to play, labels not yet in
+    /// the label texture composed there, and <see cref="Items"/> for the comparison with the last frame.
+    /// </summary>
+    public void Record(World world, int width, int height, long frame)
+    {
+        _opCount = 0;
+        _figures = default;
+        Items.Begin();
         _k = Canvas.ScaleFor(width, height);
         if (_k <= 0) return;
         if (!_warm) WarmCalls();
         _height = height;
         _extent = Canvas.ExtentFor(width, height);
         _frame = frame;
-        _figures = default;
-        _texture = 0;
-        var canvases = world.Ui.CanvasesInDrawOrder();
-        // Everything on the canvas is premultiplied: colours, sprites, the font and the label atlas.
+        _clipOn = false;
+        var cleared = _atlas.Clears;
+        // Labels are composed into the label texture as they are met, premultiplied like the rest.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Walk(world);
+        if (_atlas.Clears != cleared)
+        {
+            // The label texture started over partway: looks recorded before that point are gone from it. Recorded
+            // again, the labels find their looks where they are now (the texture starts over once a frame at most).
+            _opCount = 0;
+            Items.Restart();
+            Walk(world);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    private void Walk(World world)
+    {
+        var canvases = world.Ui.CanvasesInDrawOrder();
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.Removed || !c.Object.ActiveInHierarchy) continue;
             DrawTree(c.Object, isRoot: true);
         }
+    }
+
+    /// <summary>
+    /// Draws the recorded operations that touch <paramref name="pass"/> (all of them when null), clipped to it.
+    /// Adds to <see cref="Figures"/> what it sent.
+    /// </summary>
+    public void Play(PixelBox? pass)
+    {
+        _texture = 0;
+        // Everything on the canvas is premultiplied: colours, sprites, the font and the label atlas.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var scissorOn = pass != null;
+        var scissor = pass ?? default;
+        if (scissorOn) Scissor(scissor);
+        for (var i = 0; i < _opCount; i++)
+        {
+            ref var op = ref _ops[i];
+            var wantOn = pass != null || op.Clipped;
+            var want = pass is { } p ? (op.Clipped ? op.Clip.Intersect(p) : p) : op.Clip;
+            if (pass is { } q && !op.Touches(q)) continue;
+            if (wantOn && want.IsEmpty) continue;
+            if (wantOn != scissorOn || (wantOn && want != scissor))
+            {
+                if (wantOn) Scissor(want);
+                else Raylib.EndScissorMode();
+                scissorOn = wantOn;
+                scissor = want;
+                Flush();
+            }
+            Send(op);
+            Count(op.CountTexture, op.Quads);
+        }
+        if (scissorOn) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+    }
+
+    private static void Scissor(in PixelBox b) => Raylib.BeginScissorMode(b.X0, b.Y0, Math.Max(0, b.Width), Math.Max(0, b.Height));
+
+    private void Send(in Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Texture:
+                Raylib.DrawTexturePro(op.Texture, op.B, op.A, Vector2.Zero, 0, op.Colour);
+                break;
+            case OpKind.Rect:
+                Raylib.DrawRectangleRec(op.A, op.Colour);
+                break;
+            case OpKind.Rounded:
+                Raylib.DrawRectangleRounded(op.A, op.F1, op.N, op.Colour);
+                break;
+            case OpKind.Sector:
+                Raylib.DrawCircleSector(op.P, op.F1, 0, 360, op.N, op.Colour);
+                break;
+            case OpKind.Ring:
+                Raylib.DrawRing(op.P, op.F1, op.F2, 0, 360, op.N, op.Colour);
+                break;
+            case OpKind.Lines:
+                Raylib.DrawRectangleLinesEx(op.A, op.F1, op.Colour);
+                break;
+            case OpKind.RoundedLines:
+                Raylib.DrawRectangleRoundedLinesEx(op.A, op.F1, op.N, op.F2, op.Colour);
+                break;
+            case OpKind.Text:
+                Raylib.DrawTextEx(_font.Font, (sbyte*)op.Text, op.P, op.F1, op.F2, op.Colour);
+                break;
+        }
+    }
+
+    /// <summary>Records an operation (or, while composing a label, draws it), with the part of the window it may touch.</summary>
+    /// <param name="band">For an outline: how thick its line is, so that a changed ring (a pulsing focus ring) marks only its band, not what it surrounds.</param>
+    /// <param name="corner">For a rounded outline: the size of the corner squares its arcs stay in.</param>
+    private void Put(ref Op op, in PixelBox bounds, object? source, uint countTexture, long quads, ReadOnlySpan<byte> text = default, float band = 0,
+        float corner = 0)
+    {
+        if (quads <= 0) return;
+        op.CountTexture = countTexture;
+        op.Quads = quads;
+        if (_immediate)
+        {
+            Send(op);
+            Count(countTexture, quads);
+            return;
+        }
+        op.Clipped = _clipOn;
+        op.Clip = _clip;
+        op.Bounds = _clipOn ? bounds.Intersect(_clip) : bounds;
+        if (op.Bounds.IsEmpty) return;
+        var d = new Digest((ulong)op.Kind);
+        d.Add(op.Texture.Id);
+        d.AddIdentity(source);
+        d.Add(op.A);
+        d.Add(op.B);
+        d.Add(op.P);
+        d.Add(op.F1);
+        d.Add(op.F2);
+        d.Add(op.N);
+        d.Add(op.Colour);
+        d.Add(text);
+        if (op.Clipped)
+        {
+            d.Add(op.Clip.X0);
+            d.Add(op.Clip.Y0);
+            d.Add(op.Clip.X1);
+            d.Add(op.Clip.Y1);
+        }
+        var b = op.Bounds;
+        // Four edges as thick as the line and four corner squares holding the arcs, each with a margin.
+        var t = (int)MathF.Ceiling(band) + 3;
+        var c = Math.Max(t, (int)MathF.Ceiling(corner) + 3);
+        if (band > 0 && !op.Clipped && 2 * c < Math.Min(b.Width, b.Height))
+        {
+            op.Edge = t;
+            op.Corner = c;
+            var digest = d.Value;
+            Items.Add(new PixelBox(b.X0, b.Y0, b.X0 + c, b.Y0 + c), digest);
+            Items.Add(new PixelBox(b.X1 - c, b.Y0, b.X1, b.Y0 + c), digest);
+            Items.Add(new PixelBox(b.X0, b.Y1 - c, b.X0 + c, b.Y1), digest);
+            Items.Add(new PixelBox(b.X1 - c, b.Y1 - c, b.X1, b.Y1), digest);
+            Items.Add(new PixelBox(b.X0 + c, b.Y0, b.X1 - c, b.Y0 + t), digest);
+            Items.Add(new PixelBox(b.X0 + c, b.Y1 - t, b.X1 - c, b.Y1), digest);
+            Items.Add(new PixelBox(b.X0, b.Y0 + c, b.X0 + t, b.Y1 - c), digest);
+            Items.Add(new PixelBox(b.X1 - t, b.Y0 + c, b.X1, b.Y1 - c), digest);
+        }
+        else
+        {
+            Items.Add(b, d.Value);
+        }
+        if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
+        _ops[_opCount++] = op;
+    }
+
+    private void PutShape(OpKind kind, in Rectangle a, Vector2 p, float f1, float f2, int n, Color colour, in PixelBox bounds, long quads, float band = 0,
+        float corner = 0)
+    {
+        var op = new Op { Kind = kind, A = a, P = p, F1 = f1, F2 = f2, N = n, Colour = colour };
+        Put(ref op, bounds, null, _atlas.Valid ? _atlas.Texture.Id : 0, quads, band: band, corner: corner);
     }
 
     /// <summary>
@@ -194,9 +427,6 @@ internal sealed unsafe class CanvasRenderer
         _figures.Quads(quads);
     }
 
-    /// <summary>Quads of raylib's shapes, drawn with its shapes texture (the label atlas's white block).</summary>
-    private void Shapes(long quads) => Count(_atlas.Valid ? _atlas.Texture.Id : 0, quads);
-
     /// <summary>The batch is sent (a clip or a target changed): what follows starts a new draw call.</summary>
     private void Flush() => _texture = uint.MaxValue;
 
@@ -242,8 +472,8 @@ internal sealed unsafe class CanvasRenderer
                 var tex = _textures.Get(sprite, _frame);
                 var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
                 Cut(ref dest, ref src, fill, img.FillDirection);
-                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, colour);
-                Count(tex.Id, 1);
+                var op = new Op { Kind = OpKind.Texture, Texture = tex, A = dest, B = src, Colour = colour };
+                Put(ref op, PixelBox.Around(dest), sprite, tex.Id, 1);
             }
             if (hasOutline) Ring(img, rect, 0f, img.OutlineWidth * _k * scale, radius, Colours.Premultiplied(img.OutlineColour));
             return;
@@ -258,20 +488,20 @@ internal sealed unsafe class CanvasRenderer
             switch (img.Shape)
             {
                 case ImageShape.Rectangle:
-                    Raylib.DrawRectangleRec(part, colour);
-                    Shapes(1);
+                    PutShape(OpKind.Rect, part, default, 0, 0, 0, colour, PixelBox.Around(part), 1);
                     break;
                 case ImageShape.Rounded:
                     WithClip(part, fill < 1f);
-                    Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), colour);
-                    Shapes(roundness > 0 ? 4 * ((Segments(radius) + 1) / 2) + 5 : 1);
+                    PutShape(OpKind.Rounded, rect, default, roundness, 0, Segments(radius), colour, PixelBox.Around(rect),
+                        roundness > 0 ? 4 * ((Segments(radius) + 1) / 2) + 5 : 1);
                     EndClip(fill < 1f);
                     break;
                 case ImageShape.Circle:
                     WithClip(part, fill < 1f);
                     var r = Math.Min(rect.Width, rect.Height) * 0.5f;
-                    Raylib.DrawCircleSector(Centre(rect), r, 0, 360, Segments(r) * 4, colour);
-                    Shapes((Segments(r) * 4 + 1) / 2);
+                    var c = Centre(rect);
+                    PutShape(OpKind.Sector, default, c, r, 0, Segments(r) * 4, colour, PixelBox.Around(c.X - r, c.Y - r, c.X + r, c.Y + r),
+                        (Segments(r) * 4 + 1) / 2);
                     EndClip(fill < 1f);
                     break;
             }
@@ -298,17 +528,23 @@ internal sealed unsafe class CanvasRenderer
         switch (img.Sprite != null ? ImageShape.Rectangle : img.Shape)
         {
             case ImageShape.Rectangle:
-                Raylib.DrawRectangleLinesEx(Grow(inner, width), width, colour);
-                Shapes(4);
+                var outer = Grow(inner, width);
+                PutShape(OpKind.Lines, outer, default, width, 0, 0, colour, PixelBox.Around(outer), 4, band: width);
                 break;
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius + gap), Segments(radius + gap), width, colour);
-                Shapes(Roundness(inner, radius + gap) > 0 ? 4 * Segments(radius + gap) + 4 : 4);
+                // The line lies outside the rectangle given.
+                // The corners' arcs stay within their outer radius of the outer edge.
+                var roundness = Roundness(inner, radius + gap);
+                PutShape(OpKind.RoundedLines, inner, default, roundness, width, Segments(radius + gap), colour,
+                    PixelBox.Around(Grow(inner, width)), roundness > 0 ? 4 * Segments(radius + gap) + 4 : 4,
+                    band: width, corner: width + roundness * Math.Min(inner.Width, inner.Height) * 0.5f);
                 break;
             case ImageShape.Circle:
                 var r = Math.Min(rect.Width, rect.Height) * 0.5f + gap;
-                Raylib.DrawRing(Centre(rect), r, r + width, 0, 360, Segments(r + width) * 4, colour);
-                Shapes(Segments(r + width) * 4);
+                var c = Centre(rect);
+                var o = r + width;
+                PutShape(OpKind.Ring, default, c, r, o, Segments(r + width) * 4, colour, PixelBox.Around(c.X - o, c.Y - o, c.X + o, c.Y + o),
+                    Segments(r + width) * 4);
                 break;
         }
     }
@@ -316,7 +552,16 @@ internal sealed unsafe class CanvasRenderer
     private static float Roundness(Rectangle rect, float radius) =>
         Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 3f), 6, 32);
+    /// <summary>
+    /// Segments a quarter circle of this radius is drawn with: as few as keep each flat within half a pixel of the true
+    /// curve (so none is seen), for every one costs vertices, drawn again in each part of the window redrawn.
+    /// </summary>
+    internal static int Segments(float radius)
+    {
+        if (!(radius > 0.5f)) return 2;
+        var needed = MathF.PI / 4f / MathF.Acos(1f - 0.5f / radius);
+        return Math.Clamp((int)MathF.Ceiling(needed), 2, 32);
+    }
 
     private static Vector2 Centre(Rectangle r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 
@@ -364,17 +609,16 @@ internal sealed unsafe class CanvasRenderer
     private void WithClip(Rectangle r, bool on)
     {
         if (!on) return;
-        Flush();
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+        _clipOn = true;
+        _clip = new PixelBox(x, y, Math.Max(x, (int)MathF.Ceiling(r.X + r.Width)), Math.Max(y, (int)MathF.Ceiling(r.Y + r.Height)));
     }
 
     private void EndClip(bool on)
     {
         if (!on) return;
-        Raylib.EndScissorMode();
-        Flush();
+        _clipOn = false;
     }
 
     // ---------------------------------------------------------------- labels
@@ -430,6 +674,28 @@ internal sealed unsafe class CanvasRenderer
                 label.Align);
             if (FromAtlas(entry, big, blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k, new Vector2(blockLeft, blockTop), k, alpha)) return;
         }
+        else if (change == LabelAtlas.Change.Recoloured)
+        {
+            // Glowing or changing colour (and maybe size): the face composed in white and tinted, over the shadow and outline
+            // composed apart; both a step larger, like a growing label.
+            var made = LabelAtlas.StepAbove(size);
+            var k = made / size;
+            var o = Quarter(outline * k);
+            var sh = new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k));
+            var face = new LabelLook(text, made, o, sh, Color.White, look.OutlineColour, label.Align, layer: LabelLayer.Face);
+            var under = new LabelLook(text, made, o, sh, Color.White, look.OutlineColour, label.Align, layer: LabelLayer.Under);
+            var needsUnder = o > 0 || sh != Vector2.Zero;
+            var (bw, bh, r, sp, st) = (blockWidth * k, blockHeight * k, ratio * k, SpacingFor(made), step * k);
+            var underAt = default(LabelAtlas.Region);
+            if (Compose(entry, face, bw, bh, r, sp, st, out var faceAt, out var pad) && (!needsUnder || Compose(entry, under, bw, bh, r, sp, st, out underAt, out _)))
+            {
+                var at = new Vector2(blockLeft, blockTop);
+                var a = (byte)(alpha * 255f + 0.5f);
+                if (needsUnder) PutFromAtlas(underAt, pad, at, k, new Color(a, a, a, a));
+                PutFromAtlas(faceAt, pad, at, k, Scale(look.Face, alpha));
+                return;
+            }
+        }
         DrawPasses(entry, look, new Vector2(blockLeft, blockTop), blockWidth, ratio, spacing, step, alpha);
     }
 
@@ -444,26 +710,38 @@ internal sealed unsafe class CanvasRenderer
     private bool FromAtlas(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
         Vector2 at, float shrink, float alpha)
     {
+        if (!Compose(entry, look, blockWidth, blockHeight, ratio, spacing, step, out var region, out var pad)) return false;
+        var a = (byte)(alpha * 255f + 0.5f);
+        PutFromAtlas(region, pad, at, shrink, new Color(a, a, a, a));
+        return true;
+    }
+
+    /// <summary>Finds <paramref name="look"/> in the label texture, composing it there first if it is not; false when it cannot be kept.</summary>
+    private bool Compose(TextCache.Entry entry, in LabelLook look, float blockWidth, float blockHeight, float ratio, float spacing, float step,
+        out LabelAtlas.Region region, out int pad)
+    {
         // The picture's margin: the outline ring, the shadow's offset (with its own ring) and glyphs that overhang.
-        var pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
+        pad = (int)MathF.Ceiling(look.Outline + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y)) + look.Size * 0.15f) + 2;
         var w = (int)MathF.Ceiling(blockWidth) + 2 * pad + 1;
         var h = (int)MathF.Ceiling(blockHeight) + 2 * pad + 1;
-        var found = _atlas.TryFind(look, out var region);
-        if (!found && _atlas.TryBeginFill(look, w, h, _frame, out region))
-        {
-            Flush();
-            DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
-            _atlas.EndFill();
-            Flush();
-            found = true;
-        }
-        if (!found) return false;
+        if (_atlas.TryFind(look, out region)) return true;
+        if (!_atlas.TryBeginFill(look, w, h, _frame, out region)) return false;
+        Flush();
+        _immediate = true;
+        DrawPasses(entry, look, new Vector2(region.X + pad, region.Y + pad) + look.Fraction, blockWidth, ratio, spacing, step, 1f);
+        _immediate = false;
+        _atlas.EndFill();
+        Flush();
+        return true;
+    }
+
+    /// <summary>A picture of the label texture with its text's block at <paramref name="at"/>, shrunk by <paramref name="shrink"/>, in <paramref name="colour"/> (premultiplied).</summary>
+    private void PutFromAtlas(in LabelAtlas.Region region, int pad, Vector2 at, float shrink, Color colour)
+    {
         // At full size in whole pixels, so the picture lands texel for pixel.
         var dest = new Rectangle(at.X - pad / shrink, at.Y - pad / shrink, region.Width / shrink, region.Height / shrink);
-        var a = (byte)(alpha * 255f + 0.5f);
-        Raylib.DrawTexturePro(_atlas.Texture, region.Source, dest, Vector2.Zero, 0, new Color(a, a, a, a));
-        Count(_atlas.Texture.Id, 1);
-        return true;
+        var op = new Op { Kind = OpKind.Texture, Texture = _atlas.Texture, A = dest, B = region.Source, Colour = colour };
+        Put(ref op, PixelBox.Around(dest), _atlas, _atlas.Texture.Id, 1);
     }
 
     private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)
@@ -500,6 +778,9 @@ internal sealed unsafe class CanvasRenderer
         {
             if (pass == 0 && !hasShadow) continue;
             if (pass == 1 && !hasOutline) continue;
+            // A layered look holds its passes under the face, or the face alone.
+            if (look.Layer == LabelLayer.Under && pass == 2) continue;
+            if (look.Layer == LabelLayer.Face && pass < 2) continue;
             for (var line = 0; line < entry.LineCount; line++)
             {
                 if (entry.Codepoints(line) == 0) continue;
@@ -519,26 +800,32 @@ internal sealed unsafe class CanvasRenderer
                         var s = p + look.Shadow;
                         if (hasOutline)
                         {
-                            for (var i = 0; i < Ring8.Length; i++) Raylib.DrawTextEx(font, t, s + Ring8[i] * outline, size, spacing, shadowColour);
-                            Count(font.Texture.Id, Ring8.Length * glyphs);
+                            for (var i = 0; i < Ring8.Length; i++) PutText(entry, line, s + Ring8[i] * outline, size, spacing, shadowColour, glyphs, w);
                         }
                         else
                         {
-                            Raylib.DrawTextEx(font, t, s, size, spacing, shadowColour);
-                            Count(font.Texture.Id, glyphs);
+                            PutText(entry, line, s, size, spacing, shadowColour, glyphs, w);
                         }
                         break;
                     case 1:
-                        for (var i = 0; i < ring.Length; i++) Raylib.DrawTextEx(font, t, p + ring[i] * outline, size, spacing, outlineColour);
-                        Count(font.Texture.Id, ring.Length * glyphs);
+                        for (var i = 0; i < ring.Length; i++) PutText(entry, line, p + ring[i] * outline, size, spacing, outlineColour, glyphs, w);
                         break;
                     default:
-                        Raylib.DrawTextEx(font, t, p, size, spacing, colour);
-                        Count(font.Texture.Id, glyphs);
+                        PutText(entry, line, p, size, spacing, colour, glyphs, w);
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>One line of letters at <paramref name="at"/> (its top left), <paramref name="width"/> pixels wide.</summary>
+    private void PutText(TextCache.Entry entry, int line, Vector2 at, float size, float spacing, Color colour, int glyphs, float width)
+    {
+        var op = new Op { Kind = OpKind.Text, Text = (nint)entry.Line(line), P = at, F1 = size, F2 = spacing, Colour = colour };
+        // Glyphs overhang their advance and drop below the line a little; a third of the size covers both.
+        var pad = size * 0.35f + 2f;
+        Put(ref op, PixelBox.Around(at.X - pad, at.Y - pad, at.X + width + pad, at.Y + size * LineHeight + pad), _font, _font.Font.Texture.Id, glyphs,
+            entry.Bytes(line));
     }
 
     private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;

@@ -33,6 +33,9 @@ internal sealed class LabelAtlas : IDisposable
     {
         public LabelLook Look;
         public long LastSeen;
+
+        /// <summary>The answer given this frame: a frame recorded twice gets it again.</summary>
+        public Change Answer;
     }
 
     /// <summary>Where a look sits in the texture, in drawing coordinates (y down from the texture's top).</summary>
@@ -85,6 +88,9 @@ internal sealed class LabelAtlas : IDisposable
 
     public bool Valid { get; }
 
+    /// <summary>How many times the texture has started over: the looks in it moved.</summary>
+    public int Clears { get; private set; }
+
     public Texture2D Texture => _target.Texture;
 
     /// <summary>How many looks the texture holds now.</summary>
@@ -99,7 +105,10 @@ internal sealed class LabelAtlas : IDisposable
         /// <summary>The same text and colours at another size, outline, shadow or spot: an animation.</summary>
         Resized,
 
-        /// <summary>Another text or colour.</summary>
+        /// <summary>The same text and outline in another face colour, at the same or another size: a glowing or fading-in-colour animation.</summary>
+        Recoloured,
+
+        /// <summary>Another text or outline colour.</summary>
         Other,
     }
 
@@ -111,11 +120,14 @@ internal sealed class LabelAtlas : IDisposable
     {
         // Kept in place in the dictionary: a new label costs no object of its own.
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, label, out var known);
+        if (known && t.LastSeen == frame && t.Look.Equals(look)) return t.Answer;
         var change = !known || (t.LastSeen == frame - 1 && t.Look.Equals(look)) ? Change.None
             : t.Look.SameLetters(look) ? Change.Resized
+            : t.Look.SameShape(look) ? Change.Recoloured
             : Change.Other;
         t.Look = look;
         t.LastSeen = frame;
+        t.Answer = change;
         return change;
     }
 
@@ -143,6 +155,7 @@ internal sealed class LabelAtlas : IDisposable
             // to the texture sends it), but starting over twice in a frame would only go round in circles.
             if (_clearedAt == frame) return false;
             Clear();
+            Clears++;
             _clearedAt = frame;
             if (!_packer.TryPlace(width, height, out x, out y)) return false;
         }
@@ -240,12 +253,26 @@ internal sealed class ShelfPacker
     }
 }
 
+/// <summary>Which of a label's passes a picture holds.</summary>
+internal enum LabelLayer : byte
+{
+    /// <summary>Shadow, outline and face.</summary>
+    All,
+
+    /// <summary>Shadow and outline: the face is drawn over it from its own picture.</summary>
+    Under,
+
+    /// <summary>The face alone, in white, to be tinted with the face colour when drawn.</summary>
+    Face,
+}
+
 /// <summary>Everything that makes a label's picture, at window pixels; its alpha is left out and applied when drawn.</summary>
 internal readonly struct LabelLook : IEquatable<LabelLook>
 {
     public LabelLook(string text, float size, float outline, System.Numerics.Vector2 shadow, Color face, Color outlineColour, TextAlign align,
-        System.Numerics.Vector2 fraction = default)
+        System.Numerics.Vector2 fraction = default, LabelLayer layer = LabelLayer.All)
     {
+        Layer = layer;
         Fraction = fraction;
         Text = text;
         Size = size;
@@ -263,22 +290,28 @@ internal readonly struct LabelLook : IEquatable<LabelLook>
     public Color Face { get; }
     public Color OutlineColour { get; }
     public TextAlign Align { get; }
+    public LabelLayer Layer { get; }
 
     /// <summary>Where within its first pixel the text starts, in eighths: the picture is made for that spot.</summary>
     public System.Numerics.Vector2 Fraction { get; }
 
     public bool Equals(LabelLook other) =>
         Size.Equals(other.Size) && Outline.Equals(other.Outline) && Shadow.Equals(other.Shadow) && Align == other.Align && Fraction.Equals(other.Fraction)
+        && Layer == other.Layer
         && Same(Face, other.Face) && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     public override bool Equals(object? obj) => obj is LabelLook l && Equals(l);
 
     public override int GetHashCode() =>
-        HashCode.Combine(Text.GetHashCode(StringComparison.Ordinal), Size, Outline, Shadow, Pack(Face), Pack(OutlineColour), Align, Fraction);
+        HashCode.Combine(Text.GetHashCode(StringComparison.Ordinal), Size, Outline, Shadow, Pack(Face), Pack(OutlineColour), HashCode.Combine(Align, Layer), Fraction);
 
     /// <summary>The same text, colours and alignment: one picture, scaled, can stand for the other.</summary>
     public bool SameLetters(in LabelLook other) =>
         Align == other.Align && Same(Face, other.Face) && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+    /// <summary>The same text, outline colour and alignment, whatever the face colour: a picture of the face in white, tinted, can stand for the other's.</summary>
+    public bool SameShape(in LabelLook other) =>
+        Align == other.Align && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     private static bool Same(Color a, Color b) => Pack(a) == Pack(b);
 

@@ -14,10 +14,11 @@ internal sealed class RenderBench
 
     /// <summary>
     /// One scene's stretch: <paramref name="Scene"/> as opened, the scene shown at its end when that differs,
-    /// the bare window's rate measured next to it, and what its frames sent to the GPU, summed.
+    /// the bare window's rate measured next to it, and what its frames sent to the GPU, summed; the mean share
+    /// of the window a frame drew again (<paramref name="DrawnShare"/>) and the share of frames drawn whole.
     /// </summary>
     public readonly record struct Row(string Scene, string? EndedIn, long Frames, double Seconds, double BytesPerFrame, double BareFramesPerSecond = double.NaN,
-        DrawFigures Drawn = default)
+        DrawFigures Drawn = default, double DrawnShare = 1, double WholeShare = 1)
     {
         public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 
@@ -40,14 +41,15 @@ internal sealed class RenderBench
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(inv, $"Render benchmark: {setting}").AppendLine();
-        sb.Append(inv, $"{"scene",-28} {"frames/s",10} {"bare/s",8} {"ratio",7} {"bytes/frame",12} {"vertices",9} {"still",9} {"triangles",9} {"draws",6}").AppendLine();
+        sb.Append(inv, $"{"scene",-28} {"frames/s",10} {"bare/s",8} {"ratio",7} {"bytes/frame",12} {"vertices",9} {"still",9} {"triangles",9} {"draws",6} {"drawn",6} {"whole",6}").AppendLine();
         foreach (var r in _rows)
         {
             var name = r.EndedIn is { } end && end != r.Scene ? $"{r.Scene} (went on to {end})" : r.Scene;
             var f = r.PerFrame;
-            sb.Append(inv, $"{name,-28} {r.FramesPerSecond,10:F1} {r.BareFramesPerSecond,8:F1} {r.Ratio,7:F3} {r.BytesPerFrame,12:F1} {f.Vertices,9:F0} {f.Still,9:F0} {f.Triangles,9:F0} {f.DrawCalls,6:F1}").AppendLine();
+            sb.Append(inv, $"{name,-28} {r.FramesPerSecond,10:F1} {r.BareFramesPerSecond,8:F1} {r.Ratio,7:F3} {r.BytesPerFrame,12:F1} {f.Vertices,9:F0} {f.Still,9:F0} {f.Triangles,9:F0} {f.DrawCalls,6:F1} {r.DrawnShare,6:F3} {r.WholeShare,6:F3}").AppendLine();
         }
         sb.Append("vertices, still (of them in meshes built once), triangles and draws: per frame, as the renderer sent them").AppendLine();
+        sb.Append("drawn: the mean share of the window a frame drew again; whole: the share of frames drawn whole (1 where every frame is)").AppendLine();
         return sb.ToString();
     }
 }

@@ -55,6 +55,42 @@ internal sealed class Renderer : IDisposable
     /// <summary>What the last frame sent to the GPU, 3D and canvases together.</summary>
     internal DrawFigures Figures { get; private set; }
 
+    /// <summary>
+    /// On: a frame is drawn only where it differs from the one before, the rest of the window keeping its pixels.
+    /// Only for a window whose back buffer is known to keep the last frame after it is shown (<see cref="BackBuffer"/>):
+    /// under a software renderer every pixel costs processor time, and most of a party screen holds still.
+    /// </summary>
+    internal bool PartialRedraw
+    {
+        get => _partial;
+        set
+        {
+            _partial = value;
+            _haveLast = false;
+        }
+    }
+
+    /// <summary>The share of the window the last frame drew (1 for a whole frame, 0 when nothing changed).</summary>
+    internal double LastDrawnShare { get; private set; } = 1;
+
+    /// <summary>How many parts of the window the last frame drew separately (1 for a whole frame).</summary>
+    internal int LastPasses { get; private set; } = 1;
+
+    private bool _partial;
+    private bool _haveLast;
+    private ulong _lastDigest;
+    private readonly Damage _damage = new();
+    private PixelBox _drawnOver;
+
+    /// <summary>
+    /// Something else was drawn over this part of the frame (the screenshot notice): the next frame draws it
+    /// again, so the notice does not pile up on itself or stay behind when it goes.
+    /// </summary>
+    internal void DrawnOver(in PixelBox box) => _drawnOver = _drawnOver.Union(box);
+
+    /// <summary>The next frame is drawn whole.</summary>
+    internal void Invalidate() => _haveLast = false;
+
     public void Draw(World world, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -66,13 +102,64 @@ internal sealed class Renderer : IDisposable
             _sceneLoads = world.SceneLoads;
             _textures.Preload(world, _sceneLoads, _frame);
         }
-        Raylib.ClearBackground(Color.Black);
         var camera = world.ActiveCamera;
         // Behind an opaque picture over the whole window (the menu's sky) the 3D pass could not be seen.
-        var hidden = camera != null && _canvas.CoversWindow(world, width, height);
-        if (camera != null && !hidden) _shapes.Draw(world, camera, width, height);
-        _canvas.Draw(world, width, height, _frame);
-        var figures = camera != null && !hidden ? _shapes.Figures : default;
+        var covered = _canvas.CoversWindow(world, width, height);
+        var hidden = camera != null && covered;
+        var shapes = camera != null && !hidden;
+        if (shapes) _shapes.Prepare(world, camera!, width, height);
+        _canvas.Record(world, width, height, _frame);
+
+        var digest = new Digest(11);
+        digest.Add(width);
+        digest.Add(height);
+        digest.Add(shapes ? (long)_shapes.SceneDigest : 1L);
+        digest.Add(hidden ? 1 : 0);
+        digest.Add(covered ? 1 : 0);
+        digest.Add(_atlas.Clears);
+        digest.Add(world.SceneLoads);
+        var full = !_partial || !_haveLast || digest.Value != _lastDigest;
+        _lastDigest = digest.Value;
+        _haveLast = true;
+        if (!full)
+        {
+            _damage.Begin(width, height);
+            if (shapes) _shapes.Items.MarkChanges(_damage);
+            _canvas.Items.MarkChanges(_damage);
+            _damage.Add(_drawnOver);
+            // A pass more sends the moving figures' vertices again: about forty pixels' worth each under a software renderer.
+            full = !_damage.Plan(20_000 + (shapes ? 40L * _shapes.DynamicVertices : 0));
+        }
+        _drawnOver = default;
+
+        var figures = default(DrawFigures);
+        if (full)
+        {
+            // Under an opaque picture over the whole window clearing would only cost time (a full clear is most of a bare frame under a software renderer).
+            if (!covered && !(shapes && _shapes.BackgroundOverwrites)) Raylib.ClearBackground(Color.Black);
+            if (shapes) _shapes.Emit(world);
+            _canvas.Play(null);
+            LastDrawnShare = 1;
+            LastPasses = 1;
+        }
+        else
+        {
+            long area = 0;
+            var passes = _damage.Passes;
+            for (var i = 0; i < passes.Count; i++)
+            {
+                var p = passes[i];
+                area += p.Area;
+                Raylib.BeginScissorMode(p.X0, p.Y0, p.Width, p.Height);
+                if (!covered && !(shapes && _shapes.BackgroundOverwrites)) Raylib.ClearBackground(Color.Black);
+                if (shapes) _shapes.Emit(world);
+                _canvas.Play(p);
+                Raylib.EndScissorMode();
+            }
+            LastDrawnShare = area / ((double)width * height);
+            LastPasses = passes.Count;
+        }
+        if (shapes) figures = _shapes.Figures;
         figures.Add(_canvas.Figures);
         Figures = figures;
         if (_frame % SweepEvery == 0)

@@ -30,10 +30,10 @@ internal sealed class ScreenshotToast
         _until = now + ShownFor;
     }
 
-    /// <summary>Draws it when it is showing; call after any capture of this frame and before the frame is shown.</summary>
-    public void Draw(Font font, int width, int height, double now)
+    /// <summary>Draws it when it is showing; call after any capture of this frame and before the frame is shown. Gives the part of the window drawn over.</summary>
+    public PixelBox Draw(Font font, int width, int height, double now)
     {
-        if (now >= _until || width <= 0 || height <= 0) return;
+        if (now >= _until || width <= 0 || height <= 0) return default;
         // 24 px at 720p, scaled with the window, so it reads from the couch at any size.
         var size = MathF.Max(16f, height * (24f / 720f));
         var measured = Raylib.MeasureTextEx(font, _text, size, 0);
@@ -43,5 +43,7 @@ internal sealed class ScreenshotToast
         Raylib.DrawRectangleRounded(box, 0.45f, 8, Back);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.45f, 8, MathF.Max(2f, size / 10f), Edge);
         Raylib.DrawTextEx(font, _text, new Vector2(box.X + pad, box.Y + pad * 0.7f), size, 0, Ink);
+        // The edge line lies outside the box.
+        return PixelBox.Around(box, MathF.Max(2f, size / 10f) + 2f);
     }
 }

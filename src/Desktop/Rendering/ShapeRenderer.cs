@@ -212,9 +212,43 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         return DefaultLight;
     }
 
+    /// <summary>Draws the 3D world into the window at once: <see cref="Prepare"/>, then <see cref="Emit"/>.</summary>
     public void Draw(World world, EngineCamera camera, int width, int height)
     {
+        Prepare(world, camera, width, height);
+        Emit(world);
+    }
+
+    // What Prepare worked out for Emit.
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Lighting _lighting;
+    private DirectionalLight _light = DefaultLight;
+    private Color _top;
+    private Color _bottom;
+    private int _width;
+    private int _height;
+    private bool _stillNow;
+    private bool _shadowsKept;
+
+    /// <summary>What each moving thing drew this frame, for telling the parts of the window that changed.</summary>
+    internal FrameItems Items { get; } = new();
+
+    /// <summary>
+    /// A digest of everything the whole 3D picture depends on besides what moves: the camera, the window, the light,
+    /// the sky, the still set and how it is drawn. When it changes, the whole window is drawn again.
+    /// </summary>
+    internal ulong SceneDigest { get; private set; }
+
+    /// <summary>
+    /// Works out this frame without drawing into the window: which shapes stand still and which move, the meshes
+    /// sent to the GPU, the still set's picture made again when it must be, and <see cref="Items"/>.
+    /// </summary>
+    public void Prepare(World world, EngineCamera camera, int width, int height)
+    {
         _figures = default;
+        DrawCalls = 0;
+        Items.Begin();
         var t = camera.Transform;
         var view = WorldSpace.View(t.Position, t.Forward, t.Up);
         var projection = WorldSpace.Projection(camera.DrawnFieldOfView, width / (float)height, camera.DrawnNear, camera.DrawnFar);
@@ -223,7 +257,6 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var bottom = Colours.Of(camera.Background);
 
         _frame++;
-        DrawCalls = 0;
         _eye = t.Position;
         _look = t.Forward;
         _focal = height * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathF.PI / 360f);
@@ -295,20 +328,54 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 _still.EndMake();
             }
         }
-        if (still)
+        if (Batching)
+        {
+            _dynamicLit.Upload();
+            _dynamicFlat.Upload();
+        }
+        (_view, _projection, _lighting, _light, _top, _bottom, _width, _height, _stillNow, _shadowsKept) =
+            (view, projection, lighting, light, top, bottom, width, height, still, shadowsKept);
+
+        var d = new Digest(3);
+        d.Add(view);
+        d.Add(projection);
+        d.Add(width);
+        d.Add(height);
+        d.Add(lighting.ToLight.X); d.Add(lighting.ToLight.Y); d.Add(lighting.ToLight.Z);
+        d.Add(lighting.Colour.X); d.Add(lighting.Colour.Y); d.Add(lighting.Colour.Z);
+        d.Add(lighting.Ambient.X); d.Add(lighting.Ambient.Y); d.Add(lighting.Ambient.Z);
+        d.Add(light.ShadowStrength);
+        d.Add(top);
+        d.Add(bottom);
+        d.Add(_staticVersion);
+        d.Add(still ? 1 : 0);
+        d.Add(shadowsKept ? 1 : 0);
+        d.Add(Batching ? 1 : 0);
+        d.Add(Tolerance);
+        SceneDigest = d.Value;
+        RecordItems(world, view * projection, width, height);
+    }
+
+    /// <summary>Whether this frame's background (the still set's picture) overwrites colour and depth wherever it is put: no clear is needed first.</summary>
+    internal bool BackgroundOverwrites => _stillNow && StillFrame.Overwrites;
+
+    /// <summary>Draws what <see cref="Prepare"/> worked out; may be called more than once a frame, each time clipped to another part of the window.</summary>
+    public void Emit(World world)
+    {
+        if (_stillNow)
         {
             _still!.Put();
         }
         else
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+            Raylib.DrawRectangleGradientV(0, 0, _width, _height, _top, _bottom);
         }
         _figures.Quads(1, 1);
 
-        Begin3D(view, projection, lighting);
+        Begin3D(_view, _projection, _lighting);
         for (var i = 0; i < _oneByOne.Count; i++) DrawShape(_shown[_oneByOne[i]]);
         DrawDynamic();
-        if (!still) DrawStatic();
+        if (!_stillNow) DrawStatic();
 
         if (_sprites != null)
         {
@@ -316,7 +383,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             _cullFront = false;
             Rlgl.SetCullFace(CullBack);
         }
-        DrawShadows(light, still && shadowsKept ? Shadows.Moving : Shadows.All);
+        DrawShadows(_light, _stillNow && _shadowsKept ? Shadows.Moving : Shadows.All);
 
         if (_translucent.Count > 0)
         {
@@ -327,6 +394,72 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         Raylib.EndMode3D();
         SetCullFront(false);
+    }
+
+    /// <summary>An item for every shape not in the still set and every picture on the floor: where it may touch the window, and what it looks like.</summary>
+    private void RecordItems(World world, in Matrix4x4 viewProjection, int width, int height)
+    {
+        var strength = Math.Clamp(_light.ShadowStrength, 0f, 1f);
+        for (var i = 0; i < _shown.Count; i++)
+        {
+            var p = _shown[i];
+            if (p.Still) continue;
+            var s = p.Shape;
+            var m = Matrix4x4.CreateScale(ShapeScale(s)) * p.Placement;
+            var box = Bounds(m, viewProjection, width, height);
+            if (strength > 0.01f && Blob(s, p.Placement, _light, out var a, out var b, out var c, out var e, out _))
+            {
+                box = box.Union(Bounds(a, b, c, e, viewProjection, width, height));
+            }
+            var d = new Digest((ulong)s.Kind + 16);
+            d.Add(m);
+            d.Add(s.Colour.R); d.Add(s.Colour.G); d.Add(s.Colour.B); d.Add(s.Colour.A);
+            d.Add(s.Lit ? 1 : 0);
+            d.Add(s.CastsShadow ? 1 : 0);
+            Items.Add(box, d.Value);
+        }
+        if (_sprites == null) return;
+        var displays = world.All<SpriteDisplay>();
+        for (var i = 0; i < displays.Count; i++)
+        {
+            var sd = displays[i];
+            if (!SpriteDisplayRenderer.Shown(sd)) continue;
+            SpriteDisplayRenderer.Corners(sd, out var a, out var b, out var c, out var e);
+            var d = new Digest(7);
+            d.Add(sd.Transform.WorldMatrix);
+            d.Add(sd.Size);
+            d.Add(sd.Colour.R); d.Add(sd.Colour.G); d.Add(sd.Colour.B); d.Add(sd.Colour.A);
+            d.AddIdentity(sd.Sprite);
+            Items.Add(Bounds(a, b, c, e, viewProjection, width, height), d.Value);
+        }
+    }
+
+    /// <summary>The window pixels a unit box (-0.5 to 0.5 on each axis) placed by <paramref name="m"/> may cover.</summary>
+    private static PixelBox Bounds(in Matrix4x4 m, in Matrix4x4 viewProjection, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f);
+            // A corner at or behind the eye spreads over the window.
+            if (!WorldSpace.Project(Vector3.Transform(corner, m), viewProjection, width, height, out var at)) return PixelBox.Everything;
+            x0 = MathF.Min(x0, at.X);
+            y0 = MathF.Min(y0, at.Y);
+            x1 = MathF.Max(x1, at.X);
+            y1 = MathF.Max(y1, at.Y);
+        }
+        return PixelBox.Around(x0, y0, x1, y1);
+    }
+
+    private static PixelBox Bounds(Vector3 a, Vector3 b, Vector3 c, Vector3 d, in Matrix4x4 viewProjection, int width, int height)
+    {
+        if (!WorldSpace.Project(a, viewProjection, width, height, out var pa) || !WorldSpace.Project(b, viewProjection, width, height, out var pb)
+            || !WorldSpace.Project(c, viewProjection, width, height, out var pc) || !WorldSpace.Project(d, viewProjection, width, height, out var pd))
+        {
+            return PixelBox.Everything;
+        }
+        return PixelBox.Around(MathF.Min(MathF.Min(pa.X, pb.X), MathF.Min(pc.X, pd.X)), MathF.Min(MathF.Min(pa.Y, pb.Y), MathF.Min(pc.Y, pd.Y)),
+            MathF.Max(MathF.Max(pa.X, pb.X), MathF.Max(pc.X, pd.X)), MathF.Max(MathF.Max(pa.Y, pb.Y), MathF.Max(pc.Y, pd.Y)));
     }
 
     /// <summary>The camera's matrices in place of the 2D ones (undone by EndMode3D), depth and culling on, the sun set.</summary>
@@ -489,10 +622,8 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         SetCullFront(false);
         SetLit(true);
-        _dynamicLit.Upload();
         DrawBatch(_dynamicLit, still: false);
         SetLit(false);
-        _dynamicFlat.Upload();
         DrawBatch(_dynamicFlat, still: false);
     }
 
@@ -617,13 +748,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     private void DrawShadows(DirectionalLight light, Shadows which)
     {
-        var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
-        if (strength <= 0.01f) return;
-        var travel = LightTravel(light);
-        // A low sun would stretch blobs across the floor; keep them close to what casts them.
-        var down = Math.Max(-travel.Y, 0.35f);
-        var slide = new Vector3(travel.X, 0, travel.Z) / down;
-
+        if (Math.Clamp(light.ShadowStrength, 0f, 1f) <= 0.01f) return;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
@@ -632,29 +757,14 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         for (var i = 0; i < _shown.Count; i++)
         {
             var s = _shown[i].Shape;
-            if (!s.CastsShadow || s.Colour.A <= 0.05f) continue;
             if (which != Shadows.All && _shown[i].Still != (which == Shadows.Still)) continue;
-            var m = Matrix4x4.CreateScale(ShapeScale(s)) * _shown[i].Placement;
-            var centre = m.Translation;
-            var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
-            var ay = new Vector3(m.M21, m.M22, m.M23) * 0.5f;
-            var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
-            var bottom = centre.Y - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
-            if (centre.Y < 0f) continue;
+            if (!Blob(s, _shown[i].Placement, light, out var a, out var b, out var c, out var d, out var alpha)) continue;
             blobs++;
-            var lift = Math.Max(bottom, 0f);
-            var alpha = strength * Math.Clamp(1f - lift / 8f, 0.25f, 1f) * s.Colour.A;
-            var grow = 1.35f * (1f + lift * 0.08f);
-            Footprint(ax, ay, az, out var u, out var v);
-            u *= grow;
-            v *= grow;
-            var g = new Vector3(centre.X, 0, centre.Z) + slide * centre.Y;
-            g.Y = ShadowLift;
             Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
-            Vertex(g - u - v, 0, 0);
-            Vertex(g - u + v, 0, 1);
-            Vertex(g + u + v, 1, 1);
-            Vertex(g + u - v, 1, 0);
+            Vertex(a, 0, 0);
+            Vertex(b, 0, 1);
+            Vertex(c, 1, 1);
+            Vertex(d, 1, 0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -662,6 +772,40 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         if (blobs > 0) _figures.Quads(blobs, 1);
+    }
+
+    /// <summary>The corners of the soft shadow a shape casts on the floor, and its strength; false when it casts none.</summary>
+    private static bool Blob(Shape3D s, in Matrix4x4 placement, DirectionalLight light, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d,
+        out float alpha)
+    {
+        a = b = c = d = default;
+        alpha = 0;
+        var strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        if (!s.CastsShadow || s.Colour.A <= 0.05f) return false;
+        var travel = LightTravel(light);
+        // A low sun would stretch blobs across the floor; keep them close to what casts them.
+        var down = Math.Max(-travel.Y, 0.35f);
+        var slide = new Vector3(travel.X, 0, travel.Z) / down;
+        var m = Matrix4x4.CreateScale(ShapeScale(s)) * placement;
+        var centre = m.Translation;
+        var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
+        var ay = new Vector3(m.M21, m.M22, m.M23) * 0.5f;
+        var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
+        var bottom = centre.Y - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+        if (centre.Y < 0f) return false;
+        var lift = Math.Max(bottom, 0f);
+        alpha = strength * Math.Clamp(1f - lift / 8f, 0.25f, 1f) * s.Colour.A;
+        var grow = 1.35f * (1f + lift * 0.08f);
+        Footprint(ax, ay, az, out var u, out var v);
+        u *= grow;
+        v *= grow;
+        var g = new Vector3(centre.X, 0, centre.Z) + slide * centre.Y;
+        g.Y = ShadowLift;
+        a = g - u - v;
+        b = g - u + v;
+        c = g + u + v;
+        d = g + u - v;
+        return true;
     }
 
     /// <summary>The two longest of the shape's half axes laid flat on the ground: the blob's half axes.</summary>

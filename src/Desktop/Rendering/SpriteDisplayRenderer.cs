@@ -66,23 +66,33 @@ internal sealed class SpriteDisplayRenderer(TextureCache textures)
         return false;
     }
 
-    private static bool Shown(SpriteDisplay d) =>
+    internal static bool Shown(SpriteDisplay d) =>
         d.Sprite != null && !d.Removed && d.Object.ActiveInHierarchy && d.Colour.A > 0.001f;
 
-    private static void Quad(SpriteDisplay d)
+    /// <summary>The display's corners in the world: top left, bottom left, bottom right, top right.</summary>
+    internal static void Corners(SpriteDisplay d, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 e)
     {
         var m = d.Transform.WorldMatrix;
         var half = d.Size * 0.5f;
         var right = new Vector3(m.M11, m.M12, m.M13) * half.X;
         var up = new Vector3(m.M21, m.M22, m.M23) * half.Y;
         var centre = m.Translation;
-        var c = Colours.Of(d.Colour);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        a = centre - right + up;
+        b = centre - right - up;
+        c = centre + right - up;
+        e = centre + right + up;
+    }
+
+    private static void Quad(SpriteDisplay d)
+    {
+        Corners(d, out var a, out var b, out var c, out var e);
+        var colour = Colours.Of(d.Colour);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         // Row 0 of the picture is its top (local +y).
-        Vertex(centre - right + up, 0, 0);
-        Vertex(centre - right - up, 0, 1);
-        Vertex(centre + right - up, 1, 1);
-        Vertex(centre + right + up, 1, 0);
+        Vertex(a, 0, 0);
+        Vertex(b, 0, 1);
+        Vertex(c, 1, 1);
+        Vertex(e, 1, 0);
     }
 
     private static void Vertex(Vector3 world, float s, float t)

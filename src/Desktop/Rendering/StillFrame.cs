@@ -117,6 +117,30 @@ internal sealed unsafe class StillFrame : IDisposable
 
     public void EndMake() => Raylib.EndTextureMode();
 
+    private const uint Always = 0x0207;
+    private const uint LessOrEqual = 0x0203;
+    private static delegate* unmanaged<uint, void> _depthFunc;
+    private static bool _lookedUp;
+
+    /// <summary>
+    /// Whether <see cref="Put"/> writes colour and depth wherever it draws, whatever the depth buffer held: then no
+    /// clear is needed under it.
+    /// </summary>
+    public static bool Overwrites
+    {
+        get
+        {
+            if (!_lookedUp)
+            {
+                _lookedUp = true;
+                // OpenGL 1.1: exported by the system library itself.
+                var f = GlInfo.Proc("glDepthFunc");
+                _depthFunc = f == 0 ? null : (delegate* unmanaged<uint, void>)f;
+            }
+            return _depthFunc != null;
+        }
+    }
+
     /// <summary>Puts the held picture into the window, colour and depth: one quad, one draw call.</summary>
     public void Put()
     {
@@ -124,10 +148,13 @@ internal sealed unsafe class StillFrame : IDisposable
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValueTexture(_shader, _locDepth, new Texture2D { Id = _target.Depth.Id });
         Rlgl.EnableDepthTest();
+        // Written whatever lies under it, so the window's depth needs no clear first (raylib's own test is "less or equal").
+        if (Overwrites) _depthFunc(Always);
         Rlgl.DisableColorBlend();
         // Render textures keep their rows bottom up.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Color.White);
         Raylib.EndShaderMode();
+        if (Overwrites) _depthFunc(LessOrEqual);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
     }

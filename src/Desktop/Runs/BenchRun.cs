@@ -47,6 +47,8 @@ internal sealed class BenchRun(Session session, double seconds)
         var last = start;
         long frames = 0;
         DrawFigures drawn = default;
+        double share = 0;
+        long whole = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((_wall.Elapsed - start).TotalSeconds < forSeconds || frames < minFrames)
         {
@@ -65,10 +67,13 @@ internal sealed class BenchRun(Session session, double seconds)
             session.Renderer.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
             drawn.Add(session.Renderer.Figures);
+            share += session.Renderer.LastDrawnShare;
+            if (session.Renderer.LastDrawnShare >= 1) whole++;
             frames++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (_wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn);
+        row = new RenderBench.Row("", null, frames, (_wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn,
+            DrawnShare: share / Math.Max(1, frames), WholeShare: whole / (double)Math.Max(1, frames));
         return true;
     }
 
