@@ -90,7 +90,9 @@ internal sealed class Host(Session session, DesktopLog log)
         }
         else
         {
-            // Nothing to draw into: keep the game and its devices going at a gentle pace.
+            // Nothing to draw into: keep the game and its devices going at a gentle pace. What the window holds when it
+            // comes back is not known, so its first frame is drawn whole.
+            session.Renderer.Invalidate();
             Raylib.PollInputEvents();
             Raylib.WaitTime(1.0 / 60.0);
         }
