@@ -1,3 +1,4 @@
+using System.Numerics;
 using CouchClash.Engine;
 using Raylib_cs;
 
@@ -6,7 +7,8 @@ namespace CouchClash.Desktop.Rendering;
 /// <summary>
 /// The game's one font: a bold TTF with Latin and Cyrillic letters from the system's font folders,
 /// rasterised once at a large size and scaled down smoothly; raylib's own font when none is found.
-/// Its glyph texture is kept with premultiplied alpha, as the canvas draws everything that way.
+/// Its glyph texture is kept with premultiplied alpha, as the canvas draws everything that way: white letters,
+/// so grey and alpha (half the memory of RGBA) hold all of it.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -112,37 +114,75 @@ internal sealed unsafe class FontCache : IDisposable
         Rectangle* recs = null;
         // raylib's own padding for TTF glyphs, as LoadFontEx packs them.
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref atlas);
-        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas), skipped);
+        // Text is drawn from the sheet alone: the glyphs' own pictures would only take memory.
+        for (var i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        PremultiplyWhite(atlas);
+        // Cut and given its mipmaps in one copy: a second large temporary picture would stay resident in this
+        // worker's malloc arena for the rest of the run.
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas, UsedRows(atlas, recs, cps.Length)), skipped);
+    }
+
+    /// <summary>
+    /// The rows of the sheet its glyphs use, rounded up to a power of two: raylib makes the sheet square, and a
+    /// bold face's few hundred letters fill half of it or less.
+    /// </summary>
+    internal static int UsedRows(Image atlas, Rectangle* recs, int count)
+    {
+        var used = 1;
+        for (var i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+        return (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)used), (uint)atlas.Height);
+    }
+
+    /// <summary>
+    /// raylib's sheet is white with the letters in its alpha, two bytes a pixel (grey and alpha): premultiplied, the
+    /// grey is the alpha. Sampled, it gives the same colour and alpha as an RGBA copy at half its memory.
+    /// </summary>
+    internal static void PremultiplyWhite(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+        var px = (byte*)atlas.Data;
+        var n = (long)atlas.Width * atlas.Height;
+        for (long i = 0; i < n; i++) px[2 * i] = (byte)(px[2 * i] * px[2 * i + 1] / 255);
     }
 
     private const int GlyphPadding = 4;
 
     /// <summary>
-    /// The premultiplied RGBA picture with its chain of halved copies, each pixel the mean of four (what the driver's
-    /// own mipmaps do); the picture given is let go. Unchanged when the memory cannot be had.
+    /// The premultiplied picture (RGBA, or grey and alpha) with its chain of halved copies, each pixel the mean of
+    /// four (what the driver's own mipmaps do), made of its top <paramref name="rows"/> (all when 0); the picture given
+    /// is let go. Unchanged when the memory cannot be had.
     /// </summary>
-    internal static Image WithMipmaps(Image image)
+    internal static Image WithMipmaps(Image image, int rows = 0)
     {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Mipmaps != 1 || image.Width <= 1 || image.Height <= 1) return image;
+        var bpp = image.Format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        var height = rows > 0 ? Math.Min(rows, image.Height) : image.Height;
+        if (bpp == 0 || image.Mipmaps != 1 || image.Width <= 1 || height <= 1) return image;
         long total = 0;
         var levels = 0;
-        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int w = image.Width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            total += (long)w * h * 4;
+            total += (long)w * h * bpp;
             levels++;
             if (w == 1 && h == 1) break;
         }
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return image;
-        var size = (long)image.Width * image.Height * 4;
+        var size = (long)image.Width * height * bpp;
         Buffer.MemoryCopy(image.Data, data, size, size);
         var src = data;
-        int sw = image.Width, sh = image.Height;
+        int sw = image.Width, sh = height;
         for (var level = 1; level < levels; level++)
         {
-            var dst = src + (long)sw * sh * 4;
+            var dst = src + (long)sw * sh * bpp;
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             for (var y = 0; y < dh; y++)
             {
@@ -152,10 +192,10 @@ internal sealed unsafe class FontCache : IDisposable
                 {
                     var x0 = Math.Min(2 * x, sw - 1);
                     var x1 = Math.Min(2 * x + 1, sw - 1);
-                    for (var c = 0; c < 4; c++)
+                    for (var c = 0; c < bpp; c++)
                     {
-                        var sum = src[((long)y0 * sw + x0) * 4 + c] + src[((long)y0 * sw + x1) * 4 + c] + src[((long)y1 * sw + x0) * 4 + c] + src[((long)y1 * sw + x1) * 4 + c];
-                        dst[((long)y * dw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                        var sum = src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c] + src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c];
+                        dst[((long)y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
                     }
                 }
             }
@@ -163,7 +203,7 @@ internal sealed unsafe class FontCache : IDisposable
             sw = dw;
             sh = dh;
         }
-        var result = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format };
+        var result = new Image { Data = data, Width = image.Width, Height = height, Mipmaps = levels, Format = image.Format };
         Raylib.UnloadImage(image);
         return result;
     }
