@@ -131,12 +131,23 @@ internal sealed class LabelAtlas : IDisposable
         return change;
     }
 
-    /// <summary>The size an animated label's picture is made at: the next of a ladder of sizes a tenth apart.</summary>
+    /// <summary>
+    /// The size an animated label's picture is made at: the next of a ladder of sizes a tenth apart, a quarter apart
+    /// above <see cref="LadderKnee"/> pixels, where a countdown's popping number would otherwise fill the texture with
+    /// a dozen pictures the size of the window.
+    /// </summary>
     public static float StepAbove(float size)
     {
+        if (size > LadderKnee)
+        {
+            var big = MathF.Ceiling(MathF.Log(size / LadderKnee) / MathF.Log(1.25f) - 1e-4f);
+            return MathF.Max(size, LadderKnee * MathF.Pow(1.25f, big));
+        }
         var step = MathF.Ceiling(MathF.Log(size) / MathF.Log(1.1f) - 1e-4f);
         return MathF.Max(size, MathF.Pow(1.1f, step));
     }
+
+    public const float LadderKnee = 160f;
 
     public bool TryFind(in LabelLook look, out Region region) => _regions.TryGetValue(look, out region);
 

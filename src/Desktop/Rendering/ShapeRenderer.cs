@@ -43,6 +43,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     /// <summary>Frames a shape must stay exactly as it is before it is built into the static batch.</summary>
     public const int SettleFrames = 10;
 
+    /// <summary>
+    /// The same for a shape that has moved before: three seconds at 60 frames a second. Building a figure in for a
+    /// pause and taking it out again rebuilds the still set twice and draws the whole window again each time.
+    /// </summary>
+    public const int FigureSettleFrames = 180;
+
     /// <summary>What the renderer last saw of a shape, to tell one that stands still from one that moves.</summary>
     private struct Track
     {
@@ -57,6 +63,9 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         /// <summary>Changed after it was built in: it stays in the dynamic batch from then on.</summary>
         public bool Moving;
+
+        /// <summary>Changed at least once since it was first seen: a figure, which may stand still a moment (a boxer down) and move again.</summary>
+        public bool Changed;
 
         public readonly bool Same(Shape3D s, in Matrix4x4 placement) =>
             Placement.Equals(placement) && Kind == s.Kind && Size.Equals(s.Size) && Colour.Equals(s.Colour) && Lit == s.Lit;
@@ -292,7 +301,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 _shown[at] = placed with { Still = true };
                 continue;
             }
-            if (!track.Moving && track.Still >= SettleFrames)
+            if (!track.Moving && track.Still >= (track.Changed ? FigureSettleFrames : SettleFrames))
             {
                 track.Baked = true;
                 _baked.Add(s);
@@ -498,6 +507,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         {
             t.Take(s, placement);
             t.Still = 0;
+            t.Changed = true;
             if (t.Baked) Unbake(s, ref t);
         }
         t.Seen = _frame;
@@ -570,13 +580,13 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 batch.Add(_cubeMesh, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Sphere:
-                batch.Add(LevelFor(placed, size).SphereUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size, ShapeKind.Sphere).SphereUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Cylinder:
-                batch.Add(LevelFor(placed, size).CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
+                batch.Add(LevelFor(placed, size, ShapeKind.Cylinder).CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(size) * placed), colour);
                 break;
             case ShapeKind.Capsule:
-                var level = LevelFor(placed, size);
+                var level = LevelFor(placed, size, ShapeKind.Capsule);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
                 if (body > 0) batch.Add(level.CylinderUnit, WorldSpace.Model(Matrix4x4.CreateScale(d, body, d) * placed), colour);
@@ -591,11 +601,15 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     /// The coarsest round meshes whose facets stay within <see cref="Tolerance"/> of the true outline at the
     /// shape's size on screen: a polygon of n sides round a circle of r pixels falls r (1 - cos(pi / n)) inside it.
     /// </summary>
-    private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size)
+    private RoundMeshes LevelFor(in Matrix4x4 placed, Vector3 size, ShapeKind kind)
     {
-        var widest = MathF.Max(new Vector3(placed.M11, placed.M12, placed.M13).Length(),
-            MathF.Max(new Vector3(placed.M21, placed.M22, placed.M23).Length(), new Vector3(placed.M31, placed.M32, placed.M33).Length()));
-        var radius = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * widest;
+        var ax = new Vector3(placed.M11, placed.M12, placed.M13).Length();
+        var ay = new Vector3(placed.M21, placed.M22, placed.M23).Length();
+        var az = new Vector3(placed.M31, placed.M32, placed.M33).Length();
+        // A cylinder or capsule is round only about its own axis: its facets follow its width, however long it is.
+        var radius = kind is ShapeKind.Cylinder or ShapeKind.Capsule
+            ? 0.5f * size.X * MathF.Max(ax, az)
+            : 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * MathF.Max(ax, MathF.Max(ay, az));
         var depth = Vector3.Dot(placed.Translation - _eye, _look);
         if (depth <= radius || !(radius > 0)) return _levels[^1];
         // The still set kept as a picture costs its vertices only when the picture is made: it keeps the fine facets.
@@ -707,14 +721,14 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 DrawMesh(_cube, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Sphere:
-                DrawMesh(LevelFor(placed, size).Sphere, Matrix4x4.CreateScale(size) * placed);
+                DrawMesh(LevelFor(placed, size, ShapeKind.Sphere).Sphere, Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Cylinder:
-                var c = LevelFor(placed, size);
+                var c = LevelFor(placed, size, ShapeKind.Cylinder);
                 DrawMesh(c.Cylinder, c.CylinderFix * Matrix4x4.CreateScale(size) * placed);
                 break;
             case ShapeKind.Capsule:
-                var level = LevelFor(placed, size);
+                var level = LevelFor(placed, size, ShapeKind.Capsule);
                 var d = size.X;
                 var body = Math.Max(0f, size.Y - d);
                 if (body > 0) DrawMesh(level.Cylinder, level.CylinderFix * Matrix4x4.CreateScale(d, body, d) * placed);
