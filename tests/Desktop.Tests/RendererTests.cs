@@ -506,12 +506,12 @@ public sealed class RendererTests
             cam.AddComponent<EngineCamera>();
             w.Create("Sun").AddComponent<DirectionalLight>();
             // Enough of them that the corners fill more than two chunks.
-            for (var i = 0; i < 48; i++)
+            for (var i = 0; i < 64; i++)
             {
                 for (var j = 0; j < 24; j++)
                 {
                     var o = w.Create("Head");
-                    o.Transform.Position = new Vector3(-2.4f + i * 0.1f, 0.3f + 0.05f * (j % 3), -j * 0.2f);
+                    o.Transform.Position = new Vector3(-3.2f + i * 0.1f, 0.3f + 0.05f * (j % 3), -j * 0.2f);
                     o.AddComponent<Shape3D>(s =>
                     {
                         s.Kind = (i + j) % 3 == 0 ? ShapeKind.Capsule : ShapeKind.Sphere;
@@ -544,7 +544,7 @@ public sealed class RendererTests
                 Assert.True(vertices > 2 * ShapeBatch.ChunkVertices, $"{vertices} vertices");
                 // The same corners either way; settled, all but the sky's and the shadows' quads are in the still meshes.
                 Assert.Equal(vertices, renderer.Figures.Vertices);
-                Assert.Equal(vertices - 4 * (1 + 48 * 24), renderer.Figures.StillVertices);
+                Assert.Equal(vertices - 4 * (1 + 64 * 24), renderer.Figures.StillVertices);
                 // The sky, then at least three chunks.
                 Assert.InRange(renderer.Figures.DrawCalls, 1 + vertices / ShapeBatch.ChunkVertices + 1, 1 + vertices / (ShapeBatch.ChunkVertices / 2) + 2);
                 foreach (var batched in new[] { moving, still })
