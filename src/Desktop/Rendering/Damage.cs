@@ -47,8 +47,9 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// </summary>
 internal sealed class FrameItems
 {
-    private Item[] _now = new Item[1024];
-    private Item[] _last = new Item[1024];
+    // Room for a busy frame up front, so that recording does not allocate in play.
+    private Item[] _now = new Item[2048];
+    private Item[] _last = new Item[2048];
     private int _countNow;
     private int _countLast;
 
@@ -185,8 +186,10 @@ internal struct Digest
 /// </summary>
 internal sealed class Damage
 {
-    private readonly List<PixelBox> _boxes = new(512);
-    private readonly List<PixelBox> _passes = new(64);
+    // Sized once: a frame with more marks than this is drawn whole rather than growing them in play.
+    private const int MaxBoxes = 1024;
+    private readonly List<PixelBox> _boxes = new(MaxBoxes);
+    private readonly List<PixelBox> _passes = new(MaxBoxes);
     private int _width;
     private int _height;
 
@@ -212,7 +215,7 @@ internal sealed class Damage
         if (Full) return;
         var b = box.Intersect(new PixelBox(0, 0, _width, _height));
         if (b.IsEmpty) return;
-        if (b.Area * 2 >= (long)_width * _height)
+        if (b.Area * 2 >= (long)_width * _height || _boxes.Count == MaxBoxes)
         {
             Full = true;
             return;
