@@ -110,13 +110,6 @@ internal sealed unsafe class CanvasRenderer
 
     private bool _warm;
 
-    /// <summary>Draws the canvases into the window at once: <see cref="Record"/> and then <see cref="Play"/> of the whole window.</summary>
-    public void Draw(World world, int width, int height, long frame)
-    {
-        Record(world, width, height, frame);
-        Play(null);
-    }
-
     /// <summary>
     /// Works out this frame's drawing without drawing into the window: the operations to play, labels not yet in
     /// the label texture composed there, and <see cref="Items"/> for the comparison with the last frame.

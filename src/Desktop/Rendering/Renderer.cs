@@ -73,9 +73,6 @@ internal sealed class Renderer : IDisposable
     /// <summary>The share of the window the last frame drew (1 for a whole frame, 0 when nothing changed).</summary>
     internal double LastDrawnShare { get; private set; } = 1;
 
-    /// <summary>How many parts of the window the last frame drew separately (1 for a whole frame).</summary>
-    internal int LastPasses { get; private set; } = 1;
-
     private bool _partial;
     private bool _haveLast;
     private ulong _lastDigest;
@@ -140,7 +137,6 @@ internal sealed class Renderer : IDisposable
             if (shapes) _shapes.Emit(world);
             _canvas.Play(null);
             LastDrawnShare = 1;
-            LastPasses = 1;
         }
         else
         {
@@ -157,7 +153,6 @@ internal sealed class Renderer : IDisposable
                 Raylib.EndScissorMode();
             }
             LastDrawnShare = area / ((double)width * height);
-            LastPasses = passes.Count;
         }
         if (shapes) figures = _shapes.Figures;
         figures.Add(_canvas.Figures);

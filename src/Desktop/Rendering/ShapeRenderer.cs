@@ -221,13 +221,6 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         return DefaultLight;
     }
 
-    /// <summary>Draws the 3D world into the window at once: <see cref="Prepare"/>, then <see cref="Emit"/>.</summary>
-    public void Draw(World world, EngineCamera camera, int width, int height)
-    {
-        Prepare(world, camera, width, height);
-        Emit(world);
-    }
-
     // What Prepare worked out for Emit.
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
