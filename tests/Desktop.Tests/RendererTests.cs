@@ -594,15 +594,19 @@ public sealed class RendererTests
             // Under Xvfb's software renderer the back buffer keeps the frame shown; elsewhere there is nothing to test.
             if (!GlInfo.IsSoftware(GlInfo.Renderer())) return;
             Assert.True(BackBuffer.KeepsFrames());
-            foreach (var (scene, consented) in new[]
+            // A small label texture makes the countdown's popping numbers start it over and over: pictures then move in it.
+            foreach (var (scene, consented, labelSide) in new[]
                      {
-                         (GameScenes.Consent, false), (GameScenes.Menu, true), (GameScenes.Boxing, true), (GameScenes.Darts, true),
-                         (GameScenes.MonsterSprint, true), (GameScenes.TilePainting, true),
+                         (GameScenes.Consent, false, LabelAtlas.DefaultSide), (GameScenes.Menu, true, LabelAtlas.DefaultSide),
+                         (GameScenes.Boxing, true, LabelAtlas.DefaultSide), (GameScenes.Darts, true, LabelAtlas.DefaultSide),
+                         (GameScenes.MonsterSprint, true, LabelAtlas.DefaultSide), (GameScenes.TilePainting, true, LabelAtlas.DefaultSide),
+                         (GameScenes.Boxing, true, 512),
                      })
             {
                 // The same match twice from the same seed, drawn in part and drawn whole: the same pictures.
-                var (inPart, partial) = Play(scene, consented, partialRedraw: true);
-                var (whole, _) = Play(scene, consented, partialRedraw: false);
+                var (inPart, partial, clears) = Play(scene, consented, labelSide, partialRedraw: true);
+                var (whole, _, _) = Play(scene, consented, labelSide, partialRedraw: false);
+                if (labelSide < LabelAtlas.DefaultSide) Assert.True(clears > 2, $"the label texture started over {clears} times");
                 for (var i = 0; i < whole.Count; i++)
                 {
                     var far = Differing(whole[i], inPart[i]);
@@ -638,7 +642,7 @@ public sealed class RendererTests
     }
 
     /// <summary>Nearly five seconds of a scene with robots in every seat, a picture every 40 frames; and how many frames were drawn in part.</summary>
-    private static (List<Raylib_cs.Image> Pictures, int Partial) Play(string scene, bool consented, bool partialRedraw)
+    private static (List<Raylib_cs.Image> Pictures, int Partial, int Clears) Play(string scene, bool consented, int labelSide, bool partialRedraw)
     {
         var prefs = new MemoryPreferenceStore();
         if (consented)
@@ -649,7 +653,7 @@ public sealed class RendererTests
         var sim = new Simulation(GameScenes.Create(), prefs, seed: 7);
         RobotSeats.SetCount(sim.World, PlayerColour.All.Length);
         sim.Open(scene);
-        using var renderer = new Renderer(sim.Log) { PartialRedraw = partialRedraw };
+        using var renderer = new Renderer(sim.Log, labelSide: labelSide) { PartialRedraw = partialRedraw };
         var pictures = new List<Raylib_cs.Image>();
         var partial = 0;
         for (var frame = 1; frame <= 280; frame++)
@@ -659,7 +663,7 @@ public sealed class RendererTests
             else Frame(renderer, sim.World);
             if (renderer.LastDrawnShare < 1) partial++;
         }
-        return (pictures, partial);
+        return (pictures, partial, renderer.LabelClears);
     }
 
     private static Raylib_cs.Image Shot(Renderer renderer, World world)

@@ -222,8 +222,9 @@ internal sealed unsafe class CanvasRenderer
     /// <summary>Records an operation (or, while composing a label, draws it), with the part of the window it may touch.</summary>
     /// <param name="band">For an outline: how thick its line is, so that a changed ring (a pulsing focus ring) marks only its band, not what it surrounds.</param>
     /// <param name="corner">For a rounded outline: the size of the corner squares its arcs stay in.</param>
+    /// <param name="content">For a picture of the label texture: a digest of the look it shows, as the texture may hold another look at the same place after it starts over.</param>
     private void Put(ref Op op, in PixelBox bounds, object? source, uint countTexture, long quads, ReadOnlySpan<byte> text = default, float band = 0,
-        float corner = 0)
+        float corner = 0, ulong content = 0)
     {
         if (quads <= 0) return;
         op.CountTexture = countTexture;
@@ -249,6 +250,7 @@ internal sealed unsafe class CanvasRenderer
         d.Add(op.N);
         d.Add(op.Colour);
         d.Add(text);
+        d.Add(content);
         if (op.Clipped)
         {
             d.Add(op.Clip.X0);
@@ -684,8 +686,8 @@ internal sealed unsafe class CanvasRenderer
             {
                 var at = new Vector2(blockLeft, blockTop);
                 var a = (byte)(alpha * 255f + 0.5f);
-                if (needsUnder) PutFromAtlas(underAt, pad, at, k, new Color(a, a, a, a));
-                PutFromAtlas(faceAt, pad, at, k, Scale(look.Face, alpha));
+                if (needsUnder) PutFromAtlas(under, underAt, pad, at, k, new Color(a, a, a, a));
+                PutFromAtlas(face, faceAt, pad, at, k, Scale(look.Face, alpha));
                 return;
             }
         }
@@ -705,7 +707,7 @@ internal sealed unsafe class CanvasRenderer
     {
         if (!Compose(entry, look, blockWidth, blockHeight, ratio, spacing, step, out var region, out var pad)) return false;
         var a = (byte)(alpha * 255f + 0.5f);
-        PutFromAtlas(region, pad, at, shrink, new Color(a, a, a, a));
+        PutFromAtlas(look, region, pad, at, shrink, new Color(a, a, a, a));
         return true;
     }
 
@@ -729,12 +731,12 @@ internal sealed unsafe class CanvasRenderer
     }
 
     /// <summary>A picture of the label texture with its text's block at <paramref name="at"/>, shrunk by <paramref name="shrink"/>, in <paramref name="colour"/> (premultiplied).</summary>
-    private void PutFromAtlas(in LabelAtlas.Region region, int pad, Vector2 at, float shrink, Color colour)
+    private void PutFromAtlas(in LabelLook look, in LabelAtlas.Region region, int pad, Vector2 at, float shrink, Color colour)
     {
         // At full size in whole pixels, so the picture lands texel for pixel.
         var dest = new Rectangle(at.X - pad / shrink, at.Y - pad / shrink, region.Width / shrink, region.Height / shrink);
         var op = new Op { Kind = OpKind.Texture, Texture = _atlas.Texture, A = dest, B = region.Source, Colour = colour };
-        Put(ref op, PixelBox.Around(dest), _atlas, _atlas.Texture.Id, 1);
+        Put(ref op, PixelBox.Around(dest), _atlas, _atlas.Texture.Id, 1, content: look.Digest());
     }
 
     private float LineWidth(TextCache.Entry entry, int line, float ratio, float spacing)

@@ -12,7 +12,10 @@ namespace CouchClash.Desktop.Rendering;
 /// </summary>
 internal sealed class LabelAtlas : IDisposable
 {
-    public const int Side = 2048;
+    public const int DefaultSide = 2048;
+
+    /// <summary>The texture's width and height in pixels.</summary>
+    public int Side { get; }
 
     /// <summary>Clear pixels kept round every look, so filtering never picks up a neighbour.</summary>
     public const int Gap = 2;
@@ -24,7 +27,7 @@ internal sealed class LabelAtlas : IDisposable
     private readonly Dictionary<LabelLook, Region> _regions = new(512);
     private readonly Dictionary<Label, Track> _tracks = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<Label> _drop = new(512);
-    private readonly ShelfPacker _packer = new(Side, Side, WhiteBlock + Gap, Gap);
+    private readonly ShelfPacker _packer;
     private RenderTexture2D _target;
     private long _clearedAt = -1;
     private bool _filling;
@@ -39,14 +42,17 @@ internal sealed class LabelAtlas : IDisposable
     }
 
     /// <summary>Where a look sits in the texture, in drawing coordinates (y down from the texture's top).</summary>
-    public readonly record struct Region(int X, int Y, int Width, int Height)
+    public readonly record struct Region(int X, int Y, int Width, int Height, int Side)
     {
         /// <summary>The source rectangle for drawing it: render textures keep their rows bottom up.</summary>
         public Rectangle Source => new(X, Side - Y - Height, Width, -Height);
     }
 
-    public LabelAtlas()
+    /// <param name="side">The texture's side; smaller only to make a test start over often.</param>
+    public LabelAtlas(int side = DefaultSide)
     {
+        Side = side;
+        _packer = new ShelfPacker(side, side, WhiteBlock + Gap, Gap);
         _target = ColourOnly(Side, Side);
         // (raylib's own validity check asks for the depth buffer this one goes without.)
         Valid = _target.Id != 0 && _target.Texture.Id != 0;
@@ -170,7 +176,7 @@ internal sealed class LabelAtlas : IDisposable
             _clearedAt = frame;
             if (!_packer.TryPlace(width, height, out x, out y)) return false;
         }
-        region = new Region(x, y, width, height);
+        region = new Region(x, y, width, height, Side);
         _regions.Add(look, region);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
@@ -319,6 +325,21 @@ internal readonly struct LabelLook : IEquatable<LabelLook>
     /// <summary>The same text, colours and alignment: one picture, scaled, can stand for the other.</summary>
     public bool SameLetters(in LabelLook other) =>
         Align == other.Align && Same(Face, other.Face) && Same(OutlineColour, other.OutlineColour) && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+    /// <summary>A 64-bit digest of the look, for telling two pictures apart.</summary>
+    public ulong Digest()
+    {
+        var d = new Digest((ulong)Layer + 101);
+        d.Add(Text);
+        d.Add(Size);
+        d.Add(Outline);
+        d.Add(Shadow);
+        d.Add(Face);
+        d.Add(OutlineColour);
+        d.Add((int)Align);
+        d.Add(Fraction);
+        return d.Value;
+    }
 
     /// <summary>The same text, outline colour and alignment, whatever the face colour: a picture of the face in white, tinted, can stand for the other's.</summary>
     public bool SameShape(in LabelLook other) =>

@@ -19,7 +19,8 @@ internal sealed class Renderer : IDisposable
     private int _sceneLoads = -1;
 
     /// <param name="font">The font's glyphs, when started before the window opened.</param>
-    public Renderer(ILog log, Task<FontCache.Glyphs>? font = null)
+    /// <param name="labelSide">The label texture's side (smaller only in a test, to make it start over often).</param>
+    public Renderer(ILog log, Task<FontCache.Glyphs>? font = null, int labelSide = LabelAtlas.DefaultSide)
     {
         ArgumentNullException.ThrowIfNull(log);
         _sprites = new SpriteDisplayRenderer(_textures);
@@ -32,7 +33,7 @@ internal sealed class Renderer : IDisposable
         }
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log, font);
-        _atlas = new LabelAtlas();
+        _atlas = new LabelAtlas(labelSide);
         if (!_atlas.Valid) log.Write("The label texture could not be made; labels are drawn letter by letter.");
         _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
     }
@@ -44,6 +45,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
+
+    /// <summary>How many times the label texture has started over.</summary>
+    internal int LabelClears => _atlas.Clears;
 
     /// <summary>Off: every label is drawn letter by letter (what the label texture's pictures must look like).</summary>
     internal bool LabelsFromAtlas
@@ -113,7 +117,6 @@ internal sealed class Renderer : IDisposable
         digest.Add(shapes ? (long)_shapes.SceneDigest : 1L);
         digest.Add(hidden ? 1 : 0);
         digest.Add(covered ? 1 : 0);
-        digest.Add(_atlas.Clears);
         digest.Add(world.SceneLoads);
         var full = !_partial || !_haveLast || digest.Value != _lastDigest;
         _lastDigest = digest.Value;
