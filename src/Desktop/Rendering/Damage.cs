@@ -55,8 +55,6 @@ internal sealed class FrameItems
 
     private readonly record struct Item(PixelBox Box, ulong Digest);
 
-    public int Count => _countNow;
-
     /// <summary>A new frame: what was recorded becomes the frame to compare with.</summary>
     public void Begin()
     {
@@ -67,13 +65,6 @@ internal sealed class FrameItems
 
     /// <summary>This frame's items are recorded again from the first.</summary>
     public void Restart() => _countNow = 0;
-
-    /// <summary>Forgets the earlier frame as well (the next comparison marks everything recorded).</summary>
-    public void Reset()
-    {
-        _countLast = 0;
-        _countNow = 0;
-    }
 
     public void Add(in PixelBox box, ulong digest)
     {
@@ -207,8 +198,6 @@ internal sealed class Damage
         _passes.Clear();
         Full = false;
     }
-
-    public void SetFull() => Full = true;
 
     public void Add(in PixelBox box)
     {

@@ -310,14 +310,15 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         var lighting = Lighting.Of(light, t.Position);
         var still = false;
         var shadowsKept = false;
-        if (StillFrames && _still != null && Batching && _staticLit.Uploaded + _staticFlat.Uploaded > 0)
+        var useStill = StillFrames && _still != null && Batching && _staticLit.Uploaded + _staticFlat.Uploaded > 0;
+        // The still set's shadows go into the picture too, unless pictures on the floor (sprite displays, drawn after
+        // the shapes) would cover them there.
+        if (useStill) shadowsKept = _sprites == null || !SpriteDisplayRenderer.AnyShown(world);
+        var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom,
+            _staticVersion, shadowsKept ? light.ShadowStrength : -1f);
+        if (useStill)
         {
-            // The still set's shadows go into the picture too, unless pictures on the floor (sprite displays, drawn after
-            // the shapes) would cover them there.
-            shadowsKept = _sprites == null || !SpriteDisplayRenderer.AnyShown(world);
-            var key = new StillFrame.Key(view, projection, width, height, lighting.ToLight, lighting.Colour, lighting.Ambient, top, bottom,
-                _staticVersion, shadowsKept ? light.ShadowStrength : -1f);
-            still = _still.Holds(key, out var make);
+            still = _still!.Holds(key, out var make);
             if (make)
             {
                 _still.BeginMake();
@@ -338,20 +339,11 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         (_view, _projection, _lighting, _light, _top, _bottom, _width, _height, _stillNow, _shadowsKept) =
             (view, projection, lighting, light, top, bottom, width, height, still, shadowsKept);
 
+        // What the still picture depends on, and besides it the moving shadows' strength and how the set is drawn.
         var d = new Digest(3);
-        d.Add(view);
-        d.Add(projection);
-        d.Add(width);
-        d.Add(height);
-        d.Add(lighting.ToLight.X); d.Add(lighting.ToLight.Y); d.Add(lighting.ToLight.Z);
-        d.Add(lighting.Colour.X); d.Add(lighting.Colour.Y); d.Add(lighting.Colour.Z);
-        d.Add(lighting.Ambient.X); d.Add(lighting.Ambient.Y); d.Add(lighting.Ambient.Z);
+        key.AddTo(ref d);
         d.Add(light.ShadowStrength);
-        d.Add(top);
-        d.Add(bottom);
-        d.Add(_staticVersion);
         d.Add(still ? 1 : 0);
-        d.Add(shadowsKept ? 1 : 0);
         d.Add(Batching ? 1 : 0);
         d.Add(Tolerance);
         SceneDigest = d.Value;

@@ -77,6 +77,21 @@ internal sealed unsafe class StillFrame : IDisposable
 
         public override int GetHashCode() => HashCode.Combine(_view, _projection, Width, Height, _sky, _staticVersion);
 
+        /// <summary>Adds every field to a frame's digest.</summary>
+        public void AddTo(ref Digest d)
+        {
+            d.Add(_view);
+            d.Add(_projection);
+            d.Add(Width);
+            d.Add(Height);
+            d.Add(_toLight.X); d.Add(_toLight.Y); d.Add(_toLight.Z);
+            d.Add(_lightColour.X); d.Add(_lightColour.Y); d.Add(_lightColour.Z);
+            d.Add(_ambient.X); d.Add(_ambient.Y); d.Add(_ambient.Z);
+            d.Add((ulong)_sky);
+            d.Add(_staticVersion);
+            d.Add(_shadows);
+        }
+
         private static uint Pack(Color c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
     }
 
