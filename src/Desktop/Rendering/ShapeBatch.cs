@@ -180,24 +180,53 @@ internal sealed unsafe class ShapeBatch : IDisposable
             Uploaded += c.Vertices;
             UploadedTriangles += c.Indices / 3;
         }
+        // A static batch is gathered again only when its set changes: its staging area is not kept meanwhile.
+        if (!_dynamic) FreeStaging();
     }
 
     private bool Make(ref Chunk c)
     {
-        c.Mesh = new Mesh { VertexCount = c.Vertices, TriangleCount = c.Indices / 3 };
-        c.Mesh.AllocVertices();
-        c.Mesh.AllocNormals();
-        c.Mesh.AllocColors();
-        c.Mesh.AllocIndices();
-        Buffer.MemoryCopy(_positions + c.FirstVertex, c.Mesh.Vertices, c.Vertices * 12L, c.Vertices * 12L);
-        Buffer.MemoryCopy(_normals + c.FirstVertex, c.Mesh.Normals, c.Vertices * 12L, c.Vertices * 12L);
-        Buffer.MemoryCopy(_colours + c.FirstVertex, c.Mesh.Colors, c.Vertices * 4L, c.Vertices * 4L);
-        Buffer.MemoryCopy(_indices + c.FirstIndex, c.Mesh.Indices, c.Indices * 2L, c.Indices * 2L);
+        // Uploaded straight from the staging area: the GPU's copy is the only one kept.
+        c.Mesh = new Mesh
+        {
+            VertexCount = c.Vertices,
+            TriangleCount = c.Indices / 3,
+            Vertices = (float*)(_positions + c.FirstVertex),
+            Normals = (float*)(_normals + c.FirstVertex),
+            Colors = (byte*)(_colours + c.FirstVertex),
+            Indices = _indices + c.FirstIndex,
+        };
         Raylib.UploadMesh(ref c.Mesh, false);
+        ForgetCpuArrays(ref c.Mesh);
         c.Uploaded = true;
         c.VertexCapacity = c.Vertices;
         c.IndexCapacity = c.Indices;
         return true;
+    }
+
+    // raylib draws a mesh by its index buffer only while the mesh points at an index array, which it never reads
+    // once uploaded: this stands in for the array, and is taken back before raylib would free it.
+    private static readonly ushort* IndexedMark = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+
+    /// <summary>
+    /// Drops a mesh's CPU-side arrays once its buffers are on the GPU: drawing reads only the buffers, and a
+    /// software driver already holds the data once more in main memory.
+    /// </summary>
+    private static void ForgetCpuArrays(ref Mesh mesh)
+    {
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = IndexedMark;
+    }
+
+    private static void FreeCpuArrays(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+        ForgetCpuArrays(ref mesh);
     }
 
     private bool Refill(ref Chunk c)
@@ -213,7 +242,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
             c.Mesh.AllocNormals();
             c.Mesh.AllocColors();
             c.Mesh.AllocIndices();
+            // raylib makes a buffer only for an array it is given; their contents come with every frame's refill.
             Raylib.UploadMesh(ref c.Mesh, true);
+            FreeCpuArrays(ref c.Mesh);
             c.Uploaded = true;
             c.VertexCapacity = vertices;
             c.IndexCapacity = c.Mesh.TriangleCount * 3;
@@ -265,7 +296,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private static void Release(ref Chunk c)
     {
         if (!c.Uploaded) return;
-        // The counts may have been lowered for drawing; the CPU copies are freed whatever they say.
+        // The stand-in index array is not raylib's to free.
+        c.Mesh.Indices = null;
         Raylib.UnloadMesh(c.Mesh);
         c.Mesh = default;
         c.Uploaded = false;
@@ -278,9 +310,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
         for (var i = 0; i < _chunks.Length; i++) Release(ref _chunks[i]);
     }
 
-    public void Dispose()
+    private void FreeStaging()
     {
-        ReleaseAll();
         NativeMemory.Free(_positions);
         NativeMemory.Free(_normals);
         NativeMemory.Free(_colours);
@@ -289,6 +320,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _colours = null;
         _indices = null;
         _room = _indexRoom = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleaseAll();
+        FreeStaging();
         Clear();
     }
 }
