@@ -25,6 +25,7 @@ internal sealed class Host(Session session, DesktopLog log)
     private readonly World _world = session.World;
     private readonly ScreenshotToast _toast = new();
     private readonly Stopwatch _wall = new();
+    private bool _shown;
 
     public int Run(double? quitAfter, TimedShot? shot, StatsRun? stats)
     {
@@ -87,6 +88,7 @@ internal sealed class Host(Session session, DesktopLog log)
             session.Renderer.DrawnOver(_toast.Draw(session.Renderer.Font, w, h, _wall.Elapsed.TotalSeconds));
             Raylib.EndDrawing();
             stats?.Drawn();
+            if (!_shown) FirstFrameShown();
         }
         else
         {
@@ -96,6 +98,15 @@ internal sealed class Host(Session session, DesktopLog log)
             Raylib.PollInputEvents();
             Raylib.WaitTime(1.0 / 60.0);
         }
+    }
+
+    /// <summary>How long a player waited for the first picture, from the program's start: kept in the log.</summary>
+    private void FirstFrameShown()
+    {
+        _shown = true;
+        using var self = Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {waited.TotalSeconds:F2} s after the program started."));
     }
 
     /// <summary>Full screen (Alt+Enter, F11), the developer overlay (F3) and the screenshot key; true when a screenshot was asked for.</summary>

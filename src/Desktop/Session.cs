@@ -23,6 +23,7 @@ internal sealed class Session : IDisposable
     private InstanceLock? _instance;
     private bool _windowOpen;
     private Task<FontCache.Glyphs>? _font;
+    private Task<Engine.Sprite[]>? _icon;
 
     private Session(FilePreferenceStore? prefs) => _prefs = prefs;
 
@@ -70,8 +71,9 @@ internal sealed class Session : IDisposable
         var session = new Session(file) { _instance = instance };
         try
         {
-            // The font's glyphs are rasterised while the window opens.
+            // The font's glyphs are rasterised, and the icon painted, while the window opens.
             session._font = FontCache.Prepare();
+            session._icon = WindowIcon.Paint();
             if (!session.OpenWindow(options, prefs, log))
             {
                 session.Dispose();
@@ -116,16 +118,19 @@ internal sealed class Session : IDisposable
         Multisampling = MultisamplingPolicy.Decide(choice, Environment.GetEnvironmentVariable, () => memory.Probe(MultisamplingPolicy.ProbeRenderer));
         log.Write(Multisampling.Renderer is { } r ? $"Multisampling {Multisampling}: {r}" : $"Multisampling {Multisampling}");
         if (memory.Remembered) log.Write("The GL renderer was remembered from an earlier start on this display; no probe window.");
+        memory.Opening();
         if (!OpenGameWindow(o.Width, o.Height, Multisampling.On))
         {
             Console.Error.WriteLine("CouchClash could not open a window on this display (is the display running and reachable?).");
             return false;
         }
         _windowOpen = true;
+        memory.Opened();
         DisplayCheck.FitWindowToScreen(o.Width, o.Height, log);
         if (Multisampling.Renderer is { } answered && memory.Confirm(answered, GlInfo.Renderer()))
             log.Write($"The GL renderer is now {GlInfo.Renderer()}, not {answered}: remembered for the next start.");
-        WindowIcon.Apply();
+        WindowIcon.Apply(_icon);
+        _icon = null;
         // Escape belongs to the game (pause), not to raylib (quit).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);

@@ -42,7 +42,8 @@ internal static class Startup
             Console.Error.WriteLine(displayError);
             return ExitNoDisplay;
         }
-        if (GlCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } glProblem)
+        // The check makes a GL context of its own, a tenth of a second under Mesa: not where a window of ours opened before.
+        if (!Rendering.RendererMemory.ForThisSystem().OpenedBefore() && GlCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } glProblem)
         {
             Console.Error.WriteLine(glProblem);
             return ExitNoOpenGl;

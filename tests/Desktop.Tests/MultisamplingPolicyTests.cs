@@ -86,6 +86,28 @@ public sealed class RendererMemoryTests : IDisposable
     }
 
     [Fact]
+    public void The_OpenGL_check_is_skipped_only_where_a_window_opened_and_again_after_a_start_that_got_none()
+    {
+        Assert.False(On(":1").OpenedBefore());
+        var first = On(":1");
+        first.Probe(() => "llvmpipe");
+        first.Opening();
+        first.Opened();
+        Assert.True(On(":1").OpenedBefore());
+        Assert.False(On(":2").OpenedBefore());
+
+        // A start that never got its window (it died in the driver) leaves the mark: the next one checks.
+        On(":1").Opening();
+        Assert.False(On(":1").OpenedBefore());
+        On(":1").Opened();
+        Assert.True(On(":1").OpenedBefore());
+
+        // An override that changes the OpenGL version on offer is another setting.
+        var overridden = new RendererMemory(FilePath, n => n switch { "DISPLAY" => ":1", "MESA_GL_VERSION_OVERRIDE" => "2.1", _ => null });
+        Assert.False(overridden.OpenedBefore());
+    }
+
+    [Fact]
     public void A_damaged_file_or_a_probe_without_answer_is_not_remembered()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

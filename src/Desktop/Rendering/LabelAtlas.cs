@@ -59,7 +59,9 @@ internal sealed class LabelAtlas : IDisposable
         if (!Valid) return;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.Blank);
+        // Only the white block's rows are cleared now, each shelf's when it first opens: a screen of few labels (the
+        // menu fills about half of the texture at 720p) leaves the rest of its memory untouched by the driver.
+        ClearRows(0, WhiteBlock + Gap);
         Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
         Raylib.EndTextureMode();
         // The middle of the white block: no filtering reaches its edge.
@@ -166,7 +168,7 @@ internal sealed class LabelAtlas : IDisposable
         region = default;
         // As wide as the texture: a paragraph across a 1920-pixel window must fit, or it would be drawn letter by letter every frame.
         if (!Valid || width <= 0 || height <= 0 || width > Side || height > Side / 2) return false;
-        if (!_packer.TryPlace(width, height, out var x, out var y))
+        if (!_packer.TryPlace(width, height, out var x, out var y, out var opened))
         {
             // Full: start over. Looks drawn earlier this frame are already out of raylib's batch (switching
             // to the texture sends it), but starting over twice in a frame would only go round in circles.
@@ -174,16 +176,29 @@ internal sealed class LabelAtlas : IDisposable
             Clear();
             Clears++;
             _clearedAt = frame;
-            if (!_packer.TryPlace(width, height, out x, out y)) return false;
+            if (!_packer.TryPlace(width, height, out x, out y, out opened)) return false;
         }
         region = new Region(x, y, width, height, Side);
         _regions.Add(look, region);
         Raylib.BeginTextureMode(_target);
-        Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
-        Raylib.ClearBackground(Color.Blank);
-        Raylib.EndScissorMode();
+        // A new shelf is cleared across the whole width, gaps included: filtering reads a pixel past a look's edge.
+        if (opened > 0) ClearRows(y, opened);
+        else
+        {
+            Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+            Raylib.ClearBackground(Color.Blank);
+            Raylib.EndScissorMode();
+        }
         _filling = true;
         return true;
+    }
+
+    /// <summary>Clears rows of the texture, all across; inside <see cref="Raylib.BeginTextureMode"/>.</summary>
+    private void ClearRows(int y, int rows)
+    {
+        Raylib.BeginScissorMode(0, y, Side, Math.Min(rows, Side - y));
+        Raylib.ClearBackground(Color.Blank);
+        Raylib.EndScissorMode();
     }
 
     public void EndFill()
@@ -242,9 +257,13 @@ internal sealed class ShelfPacker
         _bottom = top;
     }
 
-    public bool TryPlace(int width, int height, out int x, out int y)
+    public bool TryPlace(int width, int height, out int x, out int y) => TryPlace(width, height, out x, out y, out _);
+
+    /// <param name="opened">The height of the shelf this placing opened (gap included), or 0 when it went on one already open.</param>
+    public bool TryPlace(int width, int height, out int x, out int y, out int opened)
     {
         x = y = 0;
+        opened = 0;
         if (width <= 0 || height <= 0) return false;
         var w = width + _gap;
         var h = height + _gap;
@@ -260,6 +279,7 @@ internal sealed class ShelfPacker
         (x, y) = (0, _bottom);
         _shelves.Add((_bottom, h, w));
         _bottom += h;
+        opened = h;
         return true;
     }
 

@@ -6,13 +6,17 @@ namespace CouchClash.Desktop.Rendering;
 /// The GL renderer that Auto's probe found, remembered per display and GL setting in a small file, so
 /// that a start on the same display needs no hidden probe window (a fifth of a second under Mesa).
 /// The game's own window reads the renderer again once it is open: when the driver has changed, the
-/// answer is remembered anew and the next start follows it.
+/// answer is remembered anew and the next start follows it. A remembered display has also had a window
+/// of ours open on it, so the OpenGL check before the window is skipped there (a tenth of a second more);
+/// a mark beside the file, taken away once the window is open, brings the check back after a start that
+/// never got its window.
 /// </summary>
 internal sealed class RendererMemory
 {
     /// <summary>The variables that pick or steer the GL driver: a change in any of them probes again.</summary>
     internal static readonly string[] DriverVariables =
-        ["DISPLAY", "WAYLAND_DISPLAY", "LIBGL_ALWAYS_SOFTWARE", "GALLIUM_DRIVER", "MESA_LOADER_DRIVER_OVERRIDE", "__GLX_VENDOR_LIBRARY_NAME", "DRI_PRIME"];
+        ["DISPLAY", "WAYLAND_DISPLAY", "LIBGL_ALWAYS_SOFTWARE", "GALLIUM_DRIVER", "MESA_LOADER_DRIVER_OVERRIDE", "__GLX_VENDOR_LIBRARY_NAME", "DRI_PRIME",
+         "MESA_GL_VERSION_OVERRIDE", "MESA_GLSL_VERSION_OVERRIDE", "LIBGL_DRIVERS_PATH", "LD_LIBRARY_PATH"];
 
     private const int MaxEntries = 16;
 
@@ -49,6 +53,54 @@ internal sealed class RendererMemory
         }
         // Tabs and line breaks would break the file's lines.
         return sb.Length == 0 ? "default" : sb.ToString().Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
+    }
+
+    private string OpeningMark => _path + ".opening";
+
+    /// <summary>
+    /// True when a window of ours has opened on this display and GL setting before, and no start since has
+    /// failed to open its own: the OpenGL check may be skipped.
+    /// </summary>
+    public bool OpenedBefore()
+    {
+        try
+        {
+            if (File.Exists(OpeningMark)) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return Read().TryGetValue(_key, out var known) && known.Length > 0;
+    }
+
+    /// <summary>Marks that a window is being opened; <see cref="Opened"/> takes the mark away.</summary>
+    public void Opening()
+    {
+        try
+        {
+            if (Engine.FileFacts.NotARegularFile(OpeningMark) != null) return;
+            var dir = Path.GetDirectoryName(OpeningMark);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(OpeningMark, []);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the mark a failed start cannot be told; the check is skipped only where a window opened before.
+        }
+    }
+
+    /// <summary>The window is open: the next start on this display may skip the OpenGL check again.</summary>
+    public void Opened()
+    {
+        try
+        {
+            if (Engine.FileFacts.NotARegularFile(OpeningMark) == null) File.Delete(OpeningMark);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The mark stays, and the next start checks once more.
+        }
     }
 
     /// <summary>The remembered renderer for this display, or <paramref name="probe"/>'s answer (remembered when it gave one).</summary>
