@@ -37,7 +37,7 @@ public sealed class FontMipmapTests
     }
 
     [Fact]
-    public async Task The_sheet_is_premultiplied_white_cut_to_its_glyphs_and_keeps_every_one() => Check(await FontCache.Prepare());
+    public async Task The_sheet_is_one_channel_of_coverage_cut_to_its_glyphs_and_keeps_every_one() => Check(await FontCache.Prepare());
 
     private static unsafe void Check(FontCache.Glyphs g)
     {
@@ -46,15 +46,15 @@ public sealed class FontMipmapTests
         try
         {
             var atlas = g.Atlas;
-            Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
+            // One channel, the coverage: the texture reads it into all four as premultiplied white.
+            Assert.Equal(PixelFormat.UncompressedGrayscale, atlas.Format);
             Assert.True(atlas.Height <= atlas.Width && (atlas.Height & (atlas.Height - 1)) == 0, $"{atlas.Width}x{atlas.Height}");
             Assert.True(atlas.Mipmaps > 1);
             var px = (byte*)atlas.Data;
             var lit = 0;
             for (long i = 0; i < (long)atlas.Width * atlas.Height; i++)
             {
-                Assert.Equal(px[2 * i + 1], px[2 * i]);
-                if (px[2 * i + 1] > 0) lit++;
+                if (px[i] > 0) lit++;
             }
             Assert.True(lit > 10_000, $"{lit} lit pixels");
             for (var i = 0; i < g.Count; i++)

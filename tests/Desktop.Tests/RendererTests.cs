@@ -192,6 +192,52 @@ public sealed class RendererTests
         }
     }
 
+    [WindowFact]
+    public unsafe void The_font_sheet_adds_white_letters_and_leaves_what_is_between_them_as_it_was()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 180, "font sheet test");
+        try
+        {
+            using var font = FontCache.Load(new RecordingLog());
+            // Without a bold TTF there is no sheet of ours to look at.
+            if (font.IsFallback) return;
+            var grey = new Color(100, 100, 100, 255);
+            var t = font.Font.Texture;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(grey);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, 320, 180), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+                var px = (byte*)shot.Data;
+                int same = 0, lighter = 0, darker = 0;
+                for (var i = 0; i < shot.Width * shot.Height; i++)
+                {
+                    var r = px[4 * i];
+                    if (r == grey.R) same++;
+                    else if (r > grey.R) lighter++;
+                    else darker++;
+                }
+                // Premultiplied white: where there is no letter nothing is added, and nothing is ever darkened.
+                Assert.True(darker == 0 && same > 5000 && lighter > 5000, $"same {same}, lighter {lighter}, darker {darker}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>The mean of the largest channel difference over the top-left width x height, the pixels that differ by more than <paramref name="farAbove"/>, and the expected picture's lit pixels.</summary>
     private static (double Mean, int Far, int Lit) Difference(Raylib_cs.Image expected, Raylib_cs.Image actual, int width, int height, int farAbove)
     {

@@ -8,7 +8,8 @@ namespace CouchClash.Desktop.Rendering;
 /// The game's one font: a bold TTF with Latin and Cyrillic letters from the system's font folders,
 /// rasterised once at a large size and scaled down smoothly; raylib's own font when none is found.
 /// Its glyph texture is kept with premultiplied alpha, as the canvas draws everything that way: white letters,
-/// so grey and alpha (half the memory of RGBA) hold all of it.
+/// so one channel, the coverage, holds all of it (a quarter of the memory of RGBA); the texture reads that
+/// channel into all four.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -120,10 +121,9 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        PremultiplyWhite(atlas);
         // Cut and given its mipmaps in one copy: a second large temporary picture would stay resident in this
         // worker's malloc arena for the rest of the run.
-        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas, UsedRows(atlas, recs, cps.Length)), skipped);
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(Coverage(atlas), UsedRows(atlas, recs, cps.Length)), skipped);
     }
 
     /// <summary>
@@ -139,14 +139,49 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>
     /// raylib's sheet is white with the letters in its alpha, two bytes a pixel (grey and alpha): premultiplied, the
-    /// grey is the alpha. Sampled, it gives the same colour and alpha as an RGBA copy at half its memory.
+    /// grey is the alpha, so the alpha alone says it all. The picture given is let go; unchanged when it is not
+    /// grey and alpha or the memory cannot be had.
     /// </summary>
-    internal static void PremultiplyWhite(Image atlas)
+    internal static Image Coverage(Image atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
-        var px = (byte*)atlas.Data;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return atlas;
         var n = (long)atlas.Width * atlas.Height;
-        for (long i = 0; i < n; i++) px[2 * i] = (byte)(px[2 * i] * px[2 * i + 1] / 255);
+        var data = (byte*)Raylib.MemAlloc((uint)n);
+        if (data == null) return atlas;
+        var px = (byte*)atlas.Data;
+        for (long i = 0; i < n; i++) data[i] = px[2 * i + 1];
+        var one = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(atlas);
+        return one;
+    }
+
+    /// <summary>
+    /// A one-channel sheet as premultiplied white: its channel read into red, green, blue and alpha alike. False
+    /// where the driver offers no way to say so; raylib itself gives such a texture an alpha of one.
+    /// </summary>
+    private static bool CoverageInEveryChannel(Texture2D texture)
+    {
+        if (texture.Format != PixelFormat.UncompressedGrayscale) return false;
+        var f = GlInfo.Proc("glTexParameteri");
+        if (f == 0) return false;
+        var set = (delegate* unmanaged<uint, uint, int, void>)f;
+        const uint texture2D = 0x0DE1, swizzleR = 0x8E42, red = 0x1903;
+        Rlgl.EnableTexture(texture.Id);
+        for (var channel = 0u; channel < 4; channel++) set(texture2D, swizzleR + channel, (int)red);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    /// <summary>The same sheet as grey and alpha, both the coverage: for a driver that cannot read one channel into four.</summary>
+    private static Image GreyAndAlpha(Image one)
+    {
+        var levels = 0L;
+        for (int w = one.Width, h = one.Height, l = 0; l < one.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels += (long)w * h;
+        var data = (byte*)Raylib.MemAlloc((uint)(levels * 2));
+        if (data == null) return default;
+        var px = (byte*)one.Data;
+        for (long i = 0; i < levels; i++) data[2 * i] = data[2 * i + 1] = px[i];
+        return new Image { Data = data, Width = one.Width, Height = one.Height, Mipmaps = one.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     private const int GlyphPadding = 4;
@@ -162,6 +197,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             PixelFormat.UncompressedR8G8B8A8 => 4,
             PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
             _ => 0,
         };
         var height = rows > 0 ? Math.Min(rows, image.Height) : image.Height;
@@ -264,6 +300,13 @@ internal sealed unsafe class FontCache : IDisposable
                     Recs = g.Recs,
                     Texture = Raylib.LoadTextureFromImage(g.Atlas),
                 };
+                if (font.Texture.Id != 0 && font.Texture.Format == PixelFormat.UncompressedGrayscale && !CoverageInEveryChannel(font.Texture))
+                {
+                    Raylib.UnloadTexture(font.Texture);
+                    var wide = GreyAndAlpha(g.Atlas);
+                    font.Texture = Raylib.IsImageValid(wide) ? Raylib.LoadTextureFromImage(wide) : default;
+                    if (Raylib.IsImageValid(wide)) Raylib.UnloadImage(wide);
+                }
                 Raylib.UnloadImage(g.Atlas);
                 if (font.Texture.Id != 0)
                 {

@@ -48,8 +48,9 @@ internal static unsafe class GlInfo
             try
             {
                 var f = ((delegate* unmanaged<nint, nint>)get)(p);
-                // Some drivers answer small numbers for "not found".
-                return f is >= -1 and <= 3 ? 0 : f;
+                // Some drivers answer small numbers for "not found"; OpenGL 1.1's own calls are exported by the system library instead.
+                if (f is >= -1 and <= 3) return NativeLibrary.TryGetExport(gl, name, out var core) ? core : 0;
+                return f;
             }
             finally
             {
