@@ -123,7 +123,7 @@ internal sealed unsafe class FontCache : IDisposable
         }
         // Cut and given its mipmaps in one copy: a second large temporary picture would stay resident in this
         // worker's malloc arena for the rest of the run.
-        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(Coverage(atlas), UsedRows(atlas, recs, cps.Length)), skipped);
+        return new Glyphs(path, glyphs, cps.Length, recs, WithMipmaps(atlas, UsedRows(atlas, recs, cps.Length), coverage: true), skipped);
     }
 
     /// <summary>
@@ -135,24 +135,6 @@ internal sealed unsafe class FontCache : IDisposable
         var used = 1;
         for (var i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
         return (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)used), (uint)atlas.Height);
-    }
-
-    /// <summary>
-    /// raylib's sheet is white with the letters in its alpha, two bytes a pixel (grey and alpha): premultiplied, the
-    /// grey is the alpha, so the alpha alone says it all. The picture given is let go; unchanged when it is not
-    /// grey and alpha or the memory cannot be had.
-    /// </summary>
-    internal static Image Coverage(Image atlas)
-    {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return atlas;
-        var n = (long)atlas.Width * atlas.Height;
-        var data = (byte*)Raylib.MemAlloc((uint)n);
-        if (data == null) return atlas;
-        var px = (byte*)atlas.Data;
-        for (long i = 0; i < n; i++) data[i] = px[2 * i + 1];
-        var one = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        Raylib.UnloadImage(atlas);
-        return one;
     }
 
     /// <summary>
@@ -189,9 +171,10 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>
     /// The premultiplied picture (RGBA, or grey and alpha) with its chain of halved copies, each pixel the mean of
     /// four (what the driver's own mipmaps do), made of its top <paramref name="rows"/> (all when 0); the picture given
-    /// is let go. Unchanged when the memory cannot be had.
+    /// is let go. Unchanged when the memory cannot be had. With <paramref name="coverage"/>, a white sheet in grey and
+    /// alpha keeps only its alpha: premultiplied, the grey is the alpha, so one channel says it all.
     /// </summary>
-    internal static Image WithMipmaps(Image image, int rows = 0)
+    internal static Image WithMipmaps(Image image, int rows = 0, bool coverage = false)
     {
         var bpp = image.Format switch
         {
@@ -202,6 +185,9 @@ internal sealed unsafe class FontCache : IDisposable
         };
         var height = rows > 0 ? Math.Min(rows, image.Height) : image.Height;
         if (bpp == 0 || image.Mipmaps != 1 || image.Width <= 1 || height <= 1) return image;
+        var alphaOnly = coverage && image.Format == PixelFormat.UncompressedGrayAlpha;
+        var srcBpp = bpp;
+        if (alphaOnly) bpp = 1;
         long total = 0;
         var levels = 0;
         for (int w = image.Width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
@@ -213,7 +199,15 @@ internal sealed unsafe class FontCache : IDisposable
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return image;
         var size = (long)image.Width * height * bpp;
-        Buffer.MemoryCopy(image.Data, data, size, size);
+        if (alphaOnly)
+        {
+            var from = (byte*)image.Data;
+            for (long i = 0; i < size; i++) data[i] = from[i * srcBpp + 1];
+        }
+        else
+        {
+            Buffer.MemoryCopy(image.Data, data, size, size);
+        }
         var src = data;
         int sw = image.Width, sh = height;
         for (var level = 1; level < levels; level++)
@@ -239,7 +233,7 @@ internal sealed unsafe class FontCache : IDisposable
             sw = dw;
             sh = dh;
         }
-        var result = new Image { Data = data, Width = image.Width, Height = height, Mipmaps = levels, Format = image.Format };
+        var result = new Image { Data = data, Width = image.Width, Height = height, Mipmaps = levels, Format = alphaOnly ? PixelFormat.UncompressedGrayscale : image.Format };
         Raylib.UnloadImage(image);
         return result;
     }
