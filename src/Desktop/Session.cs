@@ -177,7 +177,13 @@ internal sealed class Session : IDisposable
 
         Renderer = new Renderer(log, _font);
         // Under a software renderer, draw only what changed when the window keeps its last frame.
-        if (GlInfo.IsSoftware(GlInfo.Renderer()) && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) && BackBuffer.KeepsFrames()) Renderer.PartialRedraw = true;
+        if (GlInfo.IsSoftware(GlInfo.Renderer()) && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint))
+        {
+            // The probe's frames are shown unpaced: the frame-rate cap held each for a sixtieth of a second.
+            Raylib.SetTargetFPS(0);
+            Renderer.PartialRedraw = BackBuffer.KeepsFrames();
+            cap.Apply();
+        }
         Sound = new SoundOutput(log);
         Input = new DesktopInput(log, Phones);
         PhonesSwitch.Apply(platform);
