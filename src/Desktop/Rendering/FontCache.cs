@@ -169,7 +169,7 @@ internal sealed unsafe class FontCache : IDisposable
     private const int GlyphPadding = 4;
 
     /// <summary>
-    /// The premultiplied picture (RGBA, or grey and alpha) with its chain of halved copies, each pixel the mean of
+    /// The premultiplied picture (RGBA, grey and alpha, or one channel) with its chain of halved copies, each pixel the mean of
     /// four (what the driver's own mipmaps do), made of its top <paramref name="rows"/> (all when 0); the picture given
     /// is let go. Unchanged when the memory cannot be had. With <paramref name="coverage"/>, a white sheet in grey and
     /// alpha keeps only its alpha: premultiplied, the grey is the alpha, so one channel says it all.
@@ -298,8 +298,12 @@ internal sealed unsafe class FontCache : IDisposable
                 {
                     Raylib.UnloadTexture(font.Texture);
                     var wide = GreyAndAlpha(g.Atlas);
-                    font.Texture = Raylib.IsImageValid(wide) ? Raylib.LoadTextureFromImage(wide) : default;
-                    if (Raylib.IsImageValid(wide)) Raylib.UnloadImage(wide);
+                    font.Texture = default;
+                    if (Raylib.IsImageValid(wide))
+                    {
+                        font.Texture = Raylib.LoadTextureFromImage(wide);
+                        Raylib.UnloadImage(wide);
+                    }
                 }
                 Raylib.UnloadImage(g.Atlas);
                 if (font.Texture.Id != 0)

@@ -182,13 +182,8 @@ internal sealed class LabelAtlas : IDisposable
         _regions.Add(look, region);
         Raylib.BeginTextureMode(_target);
         // A new shelf is cleared across the whole width, gaps included: filtering reads a pixel past a look's edge.
+        // A place on a shelf already open has been clear since it opened: each is used once until the texture starts over.
         if (opened > 0) ClearRows(y, opened);
-        else
-        {
-            Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
-            Raylib.ClearBackground(Color.Blank);
-            Raylib.EndScissorMode();
-        }
         _filling = true;
         return true;
     }
