@@ -155,6 +155,26 @@ public sealed class RendererTests
             var grownDirect = Shot(renderer, sim.World);
             Compare(grownDirect, grown, meanAtMost: 0.5, farAtMost: 150);
 
+            // Popping in, as a countdown's number does: large in one frame, then shrinking back. It is drawn from the picture
+            // it popped to, shrunk, until that is nearly twice too large: a picture at every step down filled the label texture.
+            renderer.LabelsFromAtlas = true;
+            growing.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+            Frame(renderer, sim.World);
+            growing.Transform.LocalScale = new Vector3(3.4f, 3.4f, 1);
+            Frame(renderer, sim.World);
+            var popped = renderer.CachedLabels;
+            for (var i = 0; i < 40; i++)
+            {
+                growing.Transform.LocalScale -= new Vector3(0.05f, 0.05f, 0);
+                Frame(renderer, sim.World);
+            }
+            Assert.InRange(renderer.CachedLabels - popped, 1, 2);
+            growing.Transform.LocalScale -= new Vector3(0.05f, 0.05f, 0);
+            var shrunk = Shot(renderer, sim.World);
+            renderer.LabelsFromAtlas = false;
+            var shrunkDirect = Shot(renderer, sim.World);
+            Compare(shrunkDirect, shrunk, meanAtMost: 0.5, farAtMost: 150);
+
             // Glowing: another face colour every frame, and swelling a little as a score chip's number does. The face is
             // tinted from one white picture over its outline's, so no frame composes a picture of its own.
             renderer.LabelsFromAtlas = true;
@@ -185,6 +205,16 @@ public sealed class RendererTests
             renderer.LabelsFromAtlas = false;
             var glowingDirect = Shot(renderer, sim.World);
             Compare(glowingDirect, glowing, meanAtMost: 0.5, farAtMost: 150);
+
+            // A window grown taller: the label texture is made again with the rows it needs, and the labels start over in it.
+            renderer.LabelsFromAtlas = true;
+            var (rows, clears) = (renderer.LabelRows, renderer.LabelClears);
+            Frame(renderer, sim.World, 1080);
+            Assert.True(renderer.LabelRows > rows && renderer.LabelClears == clears + 1, $"{rows} -> {renderer.LabelRows} rows, {renderer.LabelClears - clears} clears");
+            var tall = Shot(renderer, sim.World, 1080);
+            renderer.LabelsFromAtlas = false;
+            var tallDirect = Shot(renderer, sim.World, 1080);
+            Compare(tallDirect, tall, meanAtMost: 0.5, farAtMost: 10);
         }
         finally
         {
@@ -646,7 +676,7 @@ public sealed class RendererTests
                          (GameScenes.Consent, false, LabelAtlas.DefaultSide), (GameScenes.Menu, true, LabelAtlas.DefaultSide),
                          (GameScenes.Boxing, true, LabelAtlas.DefaultSide), (GameScenes.Darts, true, LabelAtlas.DefaultSide),
                          (GameScenes.MonsterSprint, true, LabelAtlas.DefaultSide), (GameScenes.TilePainting, true, LabelAtlas.DefaultSide),
-                         (GameScenes.Boxing, true, 512),
+                         (GameScenes.Boxing, true, 400),
                      })
             {
                 // The same match twice from the same seed, drawn in part and drawn whole: the same pictures.
@@ -712,19 +742,19 @@ public sealed class RendererTests
         return (pictures, partial, renderer.LabelClears);
     }
 
-    private static Raylib_cs.Image Shot(Renderer renderer, World world)
+    private static Raylib_cs.Image Shot(Renderer renderer, World world, int height = 360)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(world, 640, 360);
+        renderer.Draw(world, 640, height);
         var image = ScreenCapture.Capture(640, 360);
         Raylib.EndDrawing();
         return image;
     }
 
-    private static void Frame(Renderer renderer, World world)
+    private static void Frame(Renderer renderer, World world, int height = 360)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(world, 640, 360);
+        renderer.Draw(world, 640, height);
         Raylib.EndDrawing();
     }
 }

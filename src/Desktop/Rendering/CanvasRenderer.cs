@@ -662,7 +662,7 @@ internal sealed unsafe class CanvasRenderer
         else if (change == LabelAtlas.Change.Resized)
         {
             // Made once a step larger, at no fraction of a pixel, and drawn scaled down to this frame's size and spot.
-            var made = LabelAtlas.StepAbove(size);
+            var made = _atlas.MadeFor(label, size);
             var k = made / size;
             // Outline and shadow to a quarter pixel, so rounding in the scale of an animation does not make a new picture each frame.
             var big = new LabelLook(text, made, Quarter(outline * k), new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k)), look.Face, look.OutlineColour,
@@ -673,7 +673,7 @@ internal sealed unsafe class CanvasRenderer
         {
             // Glowing or changing colour (and maybe size): the face composed in white and tinted, over the shadow and outline
             // composed apart; both a step larger, like a growing label.
-            var made = LabelAtlas.StepAbove(size);
+            var made = _atlas.MadeFor(label, size);
             var k = made / size;
             var o = Quarter(outline * k);
             var sh = new Vector2(Quarter(shadow.X * k), Quarter(shadow.Y * k));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CouchClash.Engine.UI;
 using Raylib_cs;
@@ -14,7 +15,7 @@ internal sealed class LabelAtlas : IDisposable
 {
     public const int DefaultSide = 2048;
 
-    /// <summary>The texture's width and height in pixels.</summary>
+    /// <summary>The texture's width in pixels.</summary>
     public int Side { get; }
 
     /// <summary>Clear pixels kept round every look, so filtering never picks up a neighbour.</summary>
@@ -29,6 +30,7 @@ internal sealed class LabelAtlas : IDisposable
     private readonly List<Label> _drop = new(512);
     private readonly ShelfPacker _packer;
     private RenderTexture2D _target;
+    private readonly int _maxRows;
     private long _clearedAt = -1;
     private bool _filling;
 
@@ -39,33 +41,75 @@ internal sealed class LabelAtlas : IDisposable
 
         /// <summary>The answer given this frame: a frame recorded twice gets it again.</summary>
         public Change Answer;
+
+        /// <summary>The size of the picture a resizing label was drawn from last, or 0.</summary>
+        public float Made;
     }
 
     /// <summary>Where a look sits in the texture, in drawing coordinates (y down from the texture's top).</summary>
-    public readonly record struct Region(int X, int Y, int Width, int Height, int Side)
+    public readonly record struct Region(int X, int Y, int Width, int Height, int TextureRows)
     {
         /// <summary>The source rectangle for drawing it: render textures keep their rows bottom up.</summary>
-        public Rectangle Source => new(X, Side - Y - Height, Width, -Height);
+        public Rectangle Source => new(X, TextureRows - Y - Height, Width, -Height);
     }
 
-    /// <param name="side">The texture's side; smaller only to make a test start over often.</param>
-    public LabelAtlas(int side = DefaultSide)
+    /// <param name="side">The texture's width and most rows; smaller only to make a test start over often.</param>
+    /// <param name="windowHeight">The window's height, which sets how many rows the texture starts with (0: all of <paramref name="side"/>).</param>
+    public LabelAtlas(int side = DefaultSide, int windowHeight = 0)
     {
         Side = side;
-        _packer = new ShelfPacker(side, side, WhiteBlock + Gap, Gap);
-        _target = ColourOnly(Side, Side);
+        _maxRows = side;
+        var rows = windowHeight > 0 ? RowsFor(windowHeight) : side;
+        _packer = new ShelfPacker(side, rows, WhiteBlock + Gap, Gap);
+        Valid = Make(rows);
+    }
+
+    /// <summary>Makes the texture with so many rows, its white block in the top corner; false when the driver could not.</summary>
+    private bool Make(int rows)
+    {
+        var target = ColourOnly(Side, rows);
         // (raylib's own validity check asks for the depth buffer this one goes without.)
-        Valid = _target.Id != 0 && _target.Texture.Id != 0;
-        if (!Valid) return;
+        if (target.Id == 0 || target.Texture.Id == 0) return false;
+        _target = target;
+        _packer.Height = rows;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
-        // Only the white block's rows are cleared now, each shelf's when it first opens: a screen of few labels (the
-        // menu fills about half of the texture at 720p) leaves the rest of its memory untouched by the driver.
+        // Each shelf is cleared when it first opens, so a texture starting over needs no clear of its own.
         ClearRows(0, WhiteBlock + Gap);
         Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
         Raylib.EndTextureMode();
         // The middle of the white block: no filtering reaches its edge.
-        Raylib.SetShapesTexture(_target.Texture, new Rectangle(2, Side - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+        Raylib.SetShapesTexture(_target.Texture, new Rectangle(2, rows - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+        return true;
+    }
+
+    /// <summary>
+    /// How many rows the texture needs for a window this high: about twice its height (the menu, the busiest screen, fills
+    /// some 1.3 heights). A software renderer keeps the texture in main memory, zeroed whole when it is made, so rows
+    /// beyond what a window can use cost memory for nothing: 5.6 MB in a 720-pixel window.
+    /// </summary>
+    public int RowsFor(int windowHeight) => Math.Clamp((int)(windowHeight * RowsPerWindowRow), Math.Min(MinRows, _maxRows), _maxRows);
+
+    public const float RowsPerWindowRow = 1.9f;
+    public const int MinRows = 512;
+
+    /// <summary>How many rows the texture has now.</summary>
+    public int Rows => _packer.Height;
+
+    /// <summary>
+    /// Gives a window grown taller a texture with more rows (the looks start over in it); a window grown shorter keeps
+    /// the one it has.
+    /// </summary>
+    public void FitWindow(int windowHeight)
+    {
+        if (!Valid) return;
+        var rows = RowsFor(windowHeight);
+        if (rows <= Rows) return;
+        var old = _target;
+        if (!Make(rows)) return;
+        Raylib.UnloadRenderTexture(old);
+        Clear();
+        Clears++;
     }
 
     /// <summary>
@@ -157,6 +201,24 @@ internal sealed class LabelAtlas : IDisposable
 
     public const float LadderKnee = 160f;
 
+    /// <summary>
+    /// The size to make a resizing label's picture at: while it shrinks, the one it was drawn from last frame, for as long as
+    /// that is at most <see cref="MaxShrink"/> times too large (a popping countdown number shrinking back made a picture
+    /// at every step of the ladder, and filled half the texture); else the next step of the ladder.
+    /// </summary>
+    public float MadeFor(Label label, float size)
+    {
+        ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_tracks, label);
+        var made = StepAbove(size);
+        if (Unsafe.IsNullRef(ref t)) return made;
+        if (t.Made >= size && t.Made <= size * MaxShrink) made = t.Made;
+        t.Made = made;
+        return made;
+    }
+
+    /// <summary>How far a picture is drawn shrunk while its label shrinks: bilinear filtering loses no detail worth seeing down to half.</summary>
+    public const float MaxShrink = 1.8f;
+
     public bool TryFind(in LabelLook look, out Region region) => _regions.TryGetValue(look, out region);
 
     /// <summary>
@@ -167,7 +229,7 @@ internal sealed class LabelAtlas : IDisposable
     {
         region = default;
         // As wide as the texture: a paragraph across a 1920-pixel window must fit, or it would be drawn letter by letter every frame.
-        if (!Valid || width <= 0 || height <= 0 || width > Side || height > Side / 2) return false;
+        if (!Valid || width <= 0 || height <= 0 || width > Side || height > Rows / 2) return false;
         if (!_packer.TryPlace(width, height, out var x, out var y, out var opened))
         {
             // Full: start over. Looks drawn earlier this frame are already out of raylib's batch (switching
@@ -178,7 +240,7 @@ internal sealed class LabelAtlas : IDisposable
             _clearedAt = frame;
             if (!_packer.TryPlace(width, height, out x, out y, out opened)) return false;
         }
-        region = new Region(x, y, width, height, Side);
+        region = new Region(x, y, width, height, Rows);
         _regions.Add(look, region);
         Raylib.BeginTextureMode(_target);
         // A new shelf is cleared across the whole width, gaps included: filtering reads a pixel past a look's edge.
@@ -191,7 +253,7 @@ internal sealed class LabelAtlas : IDisposable
     /// <summary>Clears rows of the texture, all across; inside <see cref="Raylib.BeginTextureMode"/>.</summary>
     private void ClearRows(int y, int rows)
     {
-        Raylib.BeginScissorMode(0, y, Side, Math.Min(rows, Side - y));
+        Raylib.BeginScissorMode(0, y, Side, Math.Min(rows, Rows - y));
         Raylib.ClearBackground(Color.Blank);
         Raylib.EndScissorMode();
     }
@@ -238,7 +300,8 @@ internal sealed class ShelfPacker
     // As many shelves as the sheet can hold short ones, so that packing never allocates.
     private readonly List<(int Y, int Height, int X)> _shelves = new(256);
     private readonly int _width;
-    private readonly int _height;
+    /// <summary>How far down shelves may open.</summary>
+    public int Height { get; set; }
     private readonly int _top;
     private readonly int _gap;
     private int _bottom;
@@ -246,7 +309,7 @@ internal sealed class ShelfPacker
     public ShelfPacker(int width, int height, int top, int gap)
     {
         _width = width;
-        _height = height;
+        Height = height;
         _top = top;
         _gap = gap;
         _bottom = top;
@@ -270,8 +333,10 @@ internal sealed class ShelfPacker
             _shelves[i] = (s.Y, s.Height, s.X + w);
             return true;
         }
-        if (_bottom + height > _height || width > _width) return false;
+        if (_bottom + height > Height || width > _width) return false;
         (x, y) = (0, _bottom);
+        // A tall shelf is opened a little taller than its first picture: the same text a pixel taller (a "2" after a "3") then shares it.
+        if (h >= 64) h = Math.Max(h, Math.Min(h + h / 32, Height - _bottom));
         _shelves.Add((_bottom, h, w));
         _bottom += h;
         opened = h;

@@ -33,7 +33,7 @@ internal sealed class Renderer : IDisposable
         }
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log, font);
-        _atlas = new LabelAtlas(labelSide);
+        _atlas = new LabelAtlas(labelSide, Raylib.GetRenderHeight());
         if (!_atlas.Valid) log.Write("The label texture could not be made; labels are drawn letter by letter.");
         _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
     }
@@ -45,6 +45,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>How many label looks are kept composed in the label texture.</summary>
     internal int CachedLabels => _atlas.Count;
+
+    /// <summary>How many rows the label texture has.</summary>
+    internal int LabelRows => _atlas.Rows;
 
     /// <summary>How many times the label texture has started over.</summary>
     internal int LabelClears => _atlas.Clears;
@@ -98,6 +101,7 @@ internal sealed class Renderer : IDisposable
         if (width <= 0 || height <= 0) return;
         _frame++;
         _sprites.Frame = _frame;
+        _atlas.FitWindow(height);
         if (world.SceneLoads != _sceneLoads)
         {
             _sceneLoads = world.SceneLoads;
