@@ -120,8 +120,8 @@ public sealed class RendererTests
             var faded = UiKit.Text(canvas.Transform, "Faded", "half seen", 48, UiKit.Bottom, new Vector2(-150, 30), pivot: UiKit.Bottom);
             faded.Colour = faded.Colour.WithAlpha(0.5f);
             growing = UiKit.Text(canvas.Transform, "Growing", "3", 40, UiKit.Bottom, new Vector2(250, 30), pivot: UiKit.Bottom);
-            // Wider than half the label texture at this size: a paragraph across a big window.
-            UiKit.Text(canvas.Transform, "Wide", "A caption as wide as a paragraph", 300, UiKit.Centre, new Vector2(0, 0), new Vector2(1800, 400));
+            // Wider than half the label texture, which is as wide as the window and a little more: a caption across the window.
+            UiKit.Text(canvas.Transform, "Wide", "A caption as wide as a paragraph", 104, UiKit.Centre, new Vector2(0, 0), new Vector2(1800, 400));
         }));
         sim.Open(0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -158,16 +158,18 @@ public sealed class RendererTests
             // Popping in, as a countdown's number does: large in one frame, then shrinking back. It is drawn from the picture
             // it popped to, shrunk, until that is nearly twice too large: a picture at every step down filled the label texture.
             renderer.LabelsFromAtlas = true;
+            growing.Text = "2";
             growing.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
             Frame(renderer, sim.World);
             growing.Transform.LocalScale = new Vector3(3.4f, 3.4f, 1);
             Frame(renderer, sim.World);
-            var popped = renderer.CachedLabels;
+            var (popped, poppedClears) = (renderer.CachedLabels, renderer.LabelClears);
             for (var i = 0; i < 40; i++)
             {
                 growing.Transform.LocalScale -= new Vector3(0.05f, 0.05f, 0);
                 Frame(renderer, sim.World);
             }
+            Assert.Equal(poppedClears, renderer.LabelClears);
             Assert.InRange(renderer.CachedLabels - popped, 1, 2);
             growing.Transform.LocalScale -= new Vector3(0.05f, 0.05f, 0);
             var shrunk = Shot(renderer, sim.World);

@@ -15,8 +15,6 @@ internal sealed class LabelAtlas : IDisposable
 {
     public const int DefaultSide = 2048;
 
-    /// <summary>The texture's width in pixels.</summary>
-    public int Side { get; }
 
     /// <summary>Clear pixels kept round every look, so filtering never picks up a neighbour.</summary>
     public const int Gap = 2;
@@ -30,7 +28,7 @@ internal sealed class LabelAtlas : IDisposable
     private readonly List<Label> _drop = new(512);
     private readonly ShelfPacker _packer;
     private RenderTexture2D _target;
-    private readonly int _maxRows;
+    private readonly int _maxSide;
     private long _clearedAt = -1;
     private bool _filling;
 
@@ -53,25 +51,25 @@ internal sealed class LabelAtlas : IDisposable
         public Rectangle Source => new(X, TextureRows - Y - Height, Width, -Height);
     }
 
-    /// <param name="side">The texture's width and most rows; smaller only to make a test start over often.</param>
-    /// <param name="windowHeight">The window's height, which sets how many rows the texture starts with (0: all of <paramref name="side"/>).</param>
-    public LabelAtlas(int side = DefaultSide, int windowHeight = 0)
+    /// <param name="side">The texture's largest width and height; smaller only to make a test start over often.</param>
+    /// <param name="windowWidth">The window's width, which sets the texture's (0: all of <paramref name="side"/>).</param>
+    /// <param name="windowHeight">The window's height, which sets the texture's (0: all of <paramref name="side"/>).</param>
+    public LabelAtlas(int side = DefaultSide, int windowWidth = 0, int windowHeight = 0)
     {
-        Side = side;
-        _maxRows = side;
-        var rows = windowHeight > 0 ? RowsFor(windowHeight) : side;
-        _packer = new ShelfPacker(side, rows, WhiteBlock + Gap, Gap);
-        Valid = Make(rows);
+        _maxSide = side;
+        var (columns, rows) = (windowWidth > 0 ? ColumnsFor(windowWidth) : side, windowHeight > 0 ? RowsFor(windowHeight) : side);
+        _packer = new ShelfPacker(columns, rows, WhiteBlock + Gap, Gap);
+        Valid = Make(columns, rows);
     }
 
-    /// <summary>Makes the texture with so many rows, its white block in the top corner; false when the driver could not.</summary>
-    private bool Make(int rows)
+    /// <summary>Makes the texture at this size, its white block in the top corner; false when the driver could not.</summary>
+    private bool Make(int columns, int rows)
     {
-        var target = ColourOnly(Side, rows);
+        var target = ColourOnly(columns, rows);
         // (raylib's own validity check asks for the depth buffer this one goes without.)
         if (target.Id == 0 || target.Texture.Id == 0) return false;
         _target = target;
-        _packer.Height = rows;
+        _packer.Resize(columns, rows);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
         // Each shelf is cleared when it first opens, so a texture starting over needs no clear of its own.
@@ -83,30 +81,38 @@ internal sealed class LabelAtlas : IDisposable
         return true;
     }
 
+    // A software renderer keeps the texture in main memory, zeroed whole when it is made, so a texture larger than the
+    // window can use holds memory for nothing: in a 1280x720 window, 8.1 MB where 2048x2048 held 16.8.
+
     /// <summary>
-    /// How many rows the texture needs for a window this high: about twice its height (the menu, the busiest screen, fills
-    /// some 1.3 heights). A software renderer keeps the texture in main memory, zeroed whole when it is made, so rows
-    /// beyond what a window can use cost memory for nothing: 5.6 MB in a 720-pixel window.
+    /// How wide the texture needs to be for a window this wide: a caption across the window, with its outline and shadow
+    /// round it, must fit, or it would be drawn letter by letter every frame.
     /// </summary>
-    public int RowsFor(int windowHeight) => Math.Clamp((int)(windowHeight * RowsPerWindowRow), Math.Min(MinRows, _maxRows), _maxRows);
+    public int ColumnsFor(int windowWidth) => Math.Clamp((int)(windowWidth * 1.15f + 63) / 64 * 64, Math.Min(MinSide, _maxSide), _maxSide);
+
+    /// <summary>How many rows the texture needs for a window this high: about twice its height (the menu, the busiest screen, fills some 1.3 heights).</summary>
+    public int RowsFor(int windowHeight) => Math.Clamp((int)(windowHeight * RowsPerWindowRow), Math.Min(MinSide, _maxSide), _maxSide);
 
     public const float RowsPerWindowRow = 1.9f;
-    public const int MinRows = 512;
+    public const int MinSide = 512;
 
-    /// <summary>How many rows the texture has now.</summary>
+    /// <summary>The texture's width in pixels.</summary>
+    public int Columns => _packer.Width;
+
+    /// <summary>How many rows the texture has.</summary>
     public int Rows => _packer.Height;
 
     /// <summary>
-    /// Gives a window grown taller a texture with more rows (the looks start over in it); a window grown shorter keeps
-    /// the one it has.
+    /// Gives a window grown wider or taller a texture large enough for it (the looks start over in it); a window grown
+    /// smaller keeps the one it has.
     /// </summary>
-    public void FitWindow(int windowHeight)
+    public void FitWindow(int windowWidth, int windowHeight)
     {
         if (!Valid) return;
-        var rows = RowsFor(windowHeight);
-        if (rows <= Rows) return;
+        var (columns, rows) = (Math.Max(Columns, ColumnsFor(windowWidth)), Math.Max(Rows, RowsFor(windowHeight)));
+        if (columns == Columns && rows == Rows) return;
         var old = _target;
-        if (!Make(rows)) return;
+        if (!Make(columns, rows)) return;
         Raylib.UnloadRenderTexture(old);
         Clear();
         Clears++;
@@ -229,7 +235,7 @@ internal sealed class LabelAtlas : IDisposable
     {
         region = default;
         // As wide as the texture: a paragraph across a 1920-pixel window must fit, or it would be drawn letter by letter every frame.
-        if (!Valid || width <= 0 || height <= 0 || width > Side || height > Rows / 2) return false;
+        if (!Valid || width <= 0 || height <= 0 || width > Columns || height > Rows / 2) return false;
         if (!_packer.TryPlace(width, height, out var x, out var y, out var opened))
         {
             // Full: start over. Looks drawn earlier this frame are already out of raylib's batch (switching
@@ -253,7 +259,7 @@ internal sealed class LabelAtlas : IDisposable
     /// <summary>Clears rows of the texture, all across; inside <see cref="Raylib.BeginTextureMode"/>.</summary>
     private void ClearRows(int y, int rows)
     {
-        Raylib.BeginScissorMode(0, y, Side, Math.Min(rows, Rows - y));
+        Raylib.BeginScissorMode(0, y, Columns, Math.Min(rows, Rows - y));
         Raylib.ClearBackground(Color.Blank);
         Raylib.EndScissorMode();
     }
@@ -299,16 +305,18 @@ internal sealed class ShelfPacker
 {
     // As many shelves as the sheet can hold short ones, so that packing never allocates.
     private readonly List<(int Y, int Height, int X)> _shelves = new(256);
-    private readonly int _width;
+    /// <summary>How wide shelves are.</summary>
+    public int Width { get; private set; }
+
     /// <summary>How far down shelves may open.</summary>
-    public int Height { get; set; }
+    public int Height { get; private set; }
     private readonly int _top;
     private readonly int _gap;
     private int _bottom;
 
     public ShelfPacker(int width, int height, int top, int gap)
     {
-        _width = width;
+        Width = width;
         Height = height;
         _top = top;
         _gap = gap;
@@ -328,12 +336,12 @@ internal sealed class ShelfPacker
         for (var i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
-            if (s.Height < h || s.Height > h + h / 3 + 8 || s.X + width > _width) continue;
+            if (s.Height < h || s.Height > h + h / 3 + 8 || s.X + width > Width) continue;
             (x, y) = (s.X, s.Y);
             _shelves[i] = (s.Y, s.Height, s.X + w);
             return true;
         }
-        if (_bottom + height > Height || width > _width) return false;
+        if (_bottom + height > Height || width > Width) return false;
         (x, y) = (0, _bottom);
         // A tall shelf is opened a little taller than its first picture: the same text a pixel taller (a "2" after a "3") then shares it.
         if (h >= 64) h = Math.Max(h, Math.Min(h + h / 32, Height - _bottom));
@@ -341,6 +349,13 @@ internal sealed class ShelfPacker
         _bottom += h;
         opened = h;
         return true;
+    }
+
+    /// <summary>A sheet of another size, empty.</summary>
+    public void Resize(int width, int height)
+    {
+        (Width, Height) = (width, height);
+        Clear();
     }
 
     public void Clear()

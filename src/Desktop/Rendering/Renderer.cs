@@ -33,7 +33,7 @@ internal sealed class Renderer : IDisposable
         }
         if (!_shapes.ShaderValid) log.Write("The lighting shader did not compile; shapes are drawn flat.");
         _font = FontCache.Load(log, font);
-        _atlas = new LabelAtlas(labelSide, Raylib.GetRenderHeight());
+        _atlas = new LabelAtlas(labelSide, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (!_atlas.Valid) log.Write("The label texture could not be made; labels are drawn letter by letter.");
         _canvas = new CanvasRenderer(_font, _texts, _textures, _atlas);
     }
@@ -101,7 +101,7 @@ internal sealed class Renderer : IDisposable
         if (width <= 0 || height <= 0) return;
         _frame++;
         _sprites.Frame = _frame;
-        _atlas.FitWindow(height);
+        _atlas.FitWindow(width, height);
         if (world.SceneLoads != _sceneLoads)
         {
             _sceneLoads = world.SceneLoads;
