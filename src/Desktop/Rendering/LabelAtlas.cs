@@ -29,6 +29,7 @@ internal sealed class LabelAtlas : IDisposable
     private readonly ShelfPacker _packer;
     private RenderTexture2D _target;
     private readonly int _maxSide;
+    private (int Columns, int Rows) _refused;
     private long _clearedAt = -1;
     private bool _filling;
 
@@ -110,9 +111,14 @@ internal sealed class LabelAtlas : IDisposable
     {
         if (!Valid) return;
         var (columns, rows) = (Math.Max(Columns, ColumnsFor(windowWidth)), Math.Max(Rows, RowsFor(windowHeight)));
-        if (columns == Columns && rows == Rows) return;
+        if ((columns == Columns && rows == Rows) || (columns, rows) == _refused) return;
         var old = _target;
-        if (!Make(columns, rows)) return;
+        if (!Make(columns, rows))
+        {
+            // The driver would not make it: the texture it has serves, and the next frames do not ask again.
+            _refused = (columns, rows);
+            return;
+        }
         Raylib.UnloadRenderTexture(old);
         Clear();
         Clears++;
