@@ -8,12 +8,15 @@ namespace CouchClash.Desktop.Runs;
 
 /// <summary>
 /// --bench SECONDS: every scene of the build list in turn (robots in every seat), each warmed up and then
-/// drawn uncapped for SECONDS, each just after a bare window measured for half as long, so that a machine
-/// whose load comes and goes still gives fair ratios; prints the table.
+/// drawn uncapped for SECONDS, in slices taken turn about with a bare window's (half as long in all), so that
+/// a machine whose load comes and goes within seconds still gives fair ratios; prints the table.
 /// </summary>
 internal sealed class BenchRun(Session session, double seconds)
 {
     private const double WarmUpShare = 0.2;
+
+    /// <summary>How long one slice of a scene is; the bare window's slices are half as long.</summary>
+    private const double Slice = 0.5;
 
     private readonly World _world = session.World;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -24,13 +27,23 @@ internal sealed class BenchRun(Session session, double seconds)
         var scenes = _world.Scenes;
         for (var i = 0; i < scenes.Count; i++)
         {
-            if (!Bare(seconds / 2, out var bare)) return Startup.ExitFailed;
             _world.OpenSceneNow(i);
             // Caches fill and the first frames' work settles before the clock starts: a fifth of the time
             // measured and at least the frames --stats leaves out (a second for the five seconds quoted).
-            if (!Frames(WarmUpShare * seconds, StatsRun.WarmFrames, out _)) return Startup.ExitFailed;
-            if (!Frames(seconds, 1, out var row)) return Startup.ExitFailed;
-            bench.Add(row with { Scene = scenes.NameAt(i), EndedIn = _world.ActiveSceneName, BareFramesPerSecond = bare });
+            var warm = new Tally();
+            if (!Frames(WarmUpShare * seconds, StatsRun.WarmFrames, warm)) return Startup.ExitFailed;
+            var scene = new Tally();
+            var bare = new Tally();
+            while (scene.Seconds < seconds)
+            {
+                if (!Bare(Math.Min(Slice, seconds - scene.Seconds) / 2, bare)) return Startup.ExitFailed;
+                // The bare window cleared the back buffer that partial frames draw over: a frame drawn whole, not
+                // counted, puts the scene back, and the slice's frames then cost what they would in play.
+                session.Renderer.Invalidate();
+                if (!Frames(0, 1, warm)) return Startup.ExitFailed;
+                if (!Frames(Math.Min(Slice, seconds - scene.Seconds), 1, scene)) return Startup.ExitFailed;
+            }
+            bench.Add(scene.Row(scenes.NameAt(i), _world.ActiveSceneName, bare.Frames / bare.Seconds));
         }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -40,23 +53,31 @@ internal sealed class BenchRun(Session session, double seconds)
         return Startup.ExitOk;
     }
 
-    /// <summary>Frames of play and drawing for at least <paramref name="forSeconds"/> and <paramref name="minFrames"/>; false if the window closed.</summary>
-    private bool Frames(double forSeconds, long minFrames, out RenderBench.Row row)
+    /// <summary>What the frames of a scene (or the bare window) added up to, over all their slices.</summary>
+    private sealed class Tally
+    {
+        public long Frames;
+        public double Seconds;
+        public long Bytes;
+        public DrawFigures Drawn;
+        public double Share;
+        public long Whole;
+
+        public RenderBench.Row Row(string scene, string? endedIn, double bareFramesPerSecond) =>
+            new(scene, endedIn, Frames, Seconds, Bytes / (double)Math.Max(1, Frames), bareFramesPerSecond, Drawn: Drawn,
+                DrawnShare: Share / Math.Max(1, Frames), WholeShare: Whole / (double)Math.Max(1, Frames));
+    }
+
+    /// <summary>Frames of play and drawing for at least <paramref name="forSeconds"/> and <paramref name="minFrames"/>, added to <paramref name="tally"/>; false if the window closed.</summary>
+    private bool Frames(double forSeconds, long minFrames, Tally tally)
     {
         var start = _wall.Elapsed;
         var last = start;
         long frames = 0;
-        DrawFigures drawn = default;
-        double share = 0;
-        long whole = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         while ((_wall.Elapsed - start).TotalSeconds < forSeconds || frames < minFrames)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                row = default;
-                return false;
-            }
+            if (Raylib.WindowShouldClose()) return false;
             var now = _wall.Elapsed;
             var frameTime = (float)(now - last).TotalSeconds;
             last = now;
@@ -66,21 +87,20 @@ internal sealed class BenchRun(Session session, double seconds)
             Raylib.BeginDrawing();
             session.Renderer.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
-            drawn.Add(session.Renderer.Figures);
-            share += session.Renderer.LastDrawnShare;
-            if (session.Renderer.LastDrawnShare >= 1) whole++;
+            tally.Drawn.Add(session.Renderer.Figures);
+            tally.Share += session.Renderer.LastDrawnShare;
+            if (session.Renderer.LastDrawnShare >= 1) tally.Whole++;
             frames++;
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        row = new RenderBench.Row("", null, frames, (_wall.Elapsed - start).TotalSeconds, bytes / (double)frames, Drawn: drawn,
-            DrawnShare: share / Math.Max(1, frames), WholeShare: whole / (double)Math.Max(1, frames));
+        tally.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        tally.Frames += frames;
+        tally.Seconds += (_wall.Elapsed - start).TotalSeconds;
         return true;
     }
 
-    /// <summary>The reference: frames per second of a window that is only cleared and shown.</summary>
-    private bool Bare(double forSeconds, out double framesPerSecond)
+    /// <summary>The reference: frames of a window that is only cleared and shown, for at least <paramref name="forSeconds"/>, added to <paramref name="tally"/>.</summary>
+    private bool Bare(double forSeconds, Tally tally)
     {
-        framesPerSecond = 0;
         var start = _wall.Elapsed;
         long frames = 0;
         while ((_wall.Elapsed - start).TotalSeconds < forSeconds || frames < 2)
@@ -91,7 +111,8 @@ internal sealed class BenchRun(Session session, double seconds)
             Raylib.EndDrawing();
             frames++;
         }
-        framesPerSecond = frames / (_wall.Elapsed - start).TotalSeconds;
+        tally.Frames += frames;
+        tally.Seconds += (_wall.Elapsed - start).TotalSeconds;
         return true;
     }
 }
