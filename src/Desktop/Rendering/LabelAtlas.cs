@@ -228,7 +228,7 @@ internal sealed class LabelAtlas : IDisposable
         return made;
     }
 
-    /// <summary>How far a picture is drawn shrunk while its label shrinks: bilinear filtering loses no detail worth seeing down to half.</summary>
+    /// <summary>How far a picture is drawn shrunk while its label shrinks: bilinear filtering loses no detail worth seeing down to a little over half its size.</summary>
     public const float MaxShrink = 1.8f;
 
     public bool TryFind(in LabelLook look, out Region region) => _regions.TryGetValue(look, out region);
