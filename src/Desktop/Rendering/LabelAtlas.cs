@@ -15,7 +15,6 @@ internal sealed class LabelAtlas : IDisposable
 {
     public const int DefaultSide = 2048;
 
-
     /// <summary>Clear pixels kept round every look, so filtering never picks up a neighbour.</summary>
     public const int Gap = 2;
 
@@ -82,12 +81,11 @@ internal sealed class LabelAtlas : IDisposable
         return true;
     }
 
-    // A software renderer keeps the texture in main memory, zeroed whole when it is made, so a texture larger than the
-    // window can use holds memory for nothing: in a 1280x720 window, 8.1 MB where 2048x2048 held 16.8.
-
     /// <summary>
     /// How wide the texture needs to be for a window this wide: a caption across the window, with its outline and shadow
-    /// round it, must fit, or it would be drawn letter by letter every frame.
+    /// round it, must fit, or it would be drawn letter by letter every frame. A software renderer keeps the texture in
+    /// main memory, zeroed whole when it is made, so a texture larger than the window can use holds memory for nothing:
+    /// in a 1280x720 window, 8.1 MB where 2048x2048 held 16.8.
     /// </summary>
     public int ColumnsFor(int windowWidth) => Math.Clamp((int)(windowWidth * 1.15f + 63) / 64 * 64, Math.Min(MinSide, _maxSide), _maxSide);
 

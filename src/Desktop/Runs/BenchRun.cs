@@ -36,12 +36,13 @@ internal sealed class BenchRun(Session session, double seconds)
             var bare = new Tally();
             while (scene.Seconds < seconds)
             {
-                if (!Bare(Math.Min(Slice, seconds - scene.Seconds) / 2, bare)) return Startup.ExitFailed;
+                var slice = Math.Min(Slice, seconds - scene.Seconds);
+                if (!Bare(slice / 2, bare)) return Startup.ExitFailed;
                 // The bare window cleared the back buffer that partial frames draw over: a frame drawn whole, not
                 // counted, puts the scene back, and the slice's frames then cost what they would in play.
                 session.Renderer.Invalidate();
                 if (!Frames(0, 1, warm)) return Startup.ExitFailed;
-                if (!Frames(Math.Min(Slice, seconds - scene.Seconds), 1, scene)) return Startup.ExitFailed;
+                if (!Frames(slice, 1, scene)) return Startup.ExitFailed;
             }
             bench.Add(scene.Row(scenes.NameAt(i), _world.ActiveSceneName, bare.Frames / bare.Seconds));
         }
